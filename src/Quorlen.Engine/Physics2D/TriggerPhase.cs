@@ -1,0 +1,8 @@
+namespace Quorlen.Engine.Physics2D;
+
+internal enum TriggerPhase
+{
+    Begin,
+    Stay,
+    End,
+}

@@ -1,0 +1,6 @@
+namespace Quorlen.Engine.Platform;
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}

@@ -1,0 +1,7 @@
+namespace Quorlen.Engine.Platform;
+
+public enum LogLevel
+{
+    Debug,
+    Error,
+}

@@ -1,0 +1,26 @@
+namespace Quorlen.Engine.Scene;
+
+/// <summary>Frame time and time since start, advanced by whoever drives the frames.</summary>
+public sealed class FrameClock
+{
+    private double _sinceStart;
+
+    /// <summary>Length of the current frame in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds since the engine started, at the beginning of the current frame.</summary>
+    public float TimeSinceStart => (float)_sinceStart;
+
+    /// <summary>Number of frames begun so far; 1 during the first frame.</summary>
+    public long FrameCount { get; private set; }
+
+    internal void BeginFrame(float deltaTime)
+    {
+        if (FrameCount > 0)
+        {
+            _sinceStart += DeltaTime;
+        }
+        DeltaTime = deltaTime;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,422 @@
+using System.Numerics;
+using Quorlen.Engine.Physics2D;
+using Quorlen.Engine.Platform;
+
+namespace Quorlen.Engine.Scene;
+
+/// <summary>
+/// One engine instance: its scene objects, time, random generator, log, physics and scenes. Several
+/// instances can live in one process, each stepped on its own thread.
+/// </summary>
+public sealed partial class GameEngine
+{
+    [ThreadStatic]
+    private static GameEngine? t_current;
+
+    private readonly List<GameObject> _objects = [];
+    private readonly Dictionary<string, List<GameObject>> _byTag = [];
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<GameObject> _destroyObjects = [];
+    private readonly List<Component> _destroyComponents = [];
+    private List<GameObject>? _buildBatch;
+    private long _nextSequence;
+    private bool _anyDestroyed;
+
+    public GameEngine(ulong seed)
+    {
+        Random = new GameRandom(seed);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Physics2D = new PhysicsWorld2D(this);
+    }
+
+    public GameEngine()
+        : this((ulong)System.Random.Shared.NextInt64())
+    {
+    }
+
+    /// <summary>The engine that the current thread is running, for code without a component at hand.</summary>
+    public static GameEngine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    public FrameClock Time { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public Log Log { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld2D Physics2D { get; }
+
+    /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
+    public bool IsInFrame { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Live objects in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Makes this the engine of the calling thread until the scope is disposed.</summary>
+    public CurrentScope MakeCurrent() => new(this);
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (HasQuit)
+        {
+            throw new InvalidOperationException("The engine has quit.");
+        }
+        using CurrentScope scope = MakeCurrent();
+        IsInFrame = true;
+        Time.BeginFrame(deltaTime);
+        try
+        {
+            RunPendingStarts();
+            RunEach(_updaters, Hook.Update);
+            Physics2D.Step();
+            RunEach(_lateUpdaters, Hook.LateUpdate);
+            Routines.ResumeAll();
+            DestroyPending();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
+        Scenes.ApplyPending();
+    }
+
+    /// <summary>Creates an empty object; dormant while a scene is being built, else live at once.</summary>
+    public GameObject CreateObject(string name = "GameObject")
+    {
+        var obj = new GameObject(this, name, dormant: _buildBatch is not null);
+        if (_buildBatch is not null)
+        {
+            _buildBatch.Add(obj);
+        }
+        else
+        {
+            Register(obj);
+        }
+        return obj;
+    }
+
+    /// <summary>Creates a template: an object that never comes to life itself and is only copied.</summary>
+    public GameObject CreateTemplate(string name) => new(this, name, dormant: true) { IsTemplate = true };
+
+    /// <summary>Copies an object whole (components, scene fields, children) and brings the copy to life.</summary>
+    public GameObject Instantiate(GameObject original, Vector3? position = null, Quaternion? rotation = null)
+    {
+        List<GameObject> copies = TemplateCopier.Copy(original, this);
+        GameObject root = copies[0];
+        if (position is { } p)
+        {
+            root.Transform.Position = p;
+        }
+        if (rotation is { } r)
+        {
+            root.Transform.Rotation = r;
+        }
+        if (_buildBatch is not null)
+        {
+            _buildBatch.AddRange(copies);
+        }
+        else
+        {
+            Wake(copies);
+        }
+        return root;
+    }
+
+    /// <summary>Copies the object of <paramref name="original"/> and returns the matching component of the copy.</summary>
+    public T Instantiate<T>(T original, Vector3? position = null, Quaternion? rotation = null) where T : Component
+    {
+        int index = IndexIn(original.GameObject, original);
+        GameObject copy = Instantiate(original.GameObject, position, rotation);
+        return (T)copy.Components[index];
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingDestroy)
+        {
+            return;
+        }
+        obj.PendingDestroy = true;
+        _destroyObjects.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || component.PendingDestroy)
+        {
+            return;
+        }
+        component.PendingDestroy = true;
+        _destroyComponents.Add(component);
+    }
+
+    /// <summary>Keeps a root object (and its children) when another scene is loaded.</summary>
+    public void KeepAcrossScenes(GameObject obj)
+    {
+        if (obj.Transform.Parent is not null)
+        {
+            Log.Error($"Only root objects can survive scene loads: '{obj.Name}'.");
+            return;
+        }
+        obj.SurvivesSceneLoads = true;
+    }
+
+    /// <summary>The first active live object with this tag, in creation order, or none.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        if (_byTag.TryGetValue(tag, out List<GameObject>? list))
+        {
+            foreach (GameObject obj in list)
+            {
+                if (obj.ActiveInHierarchy && !obj.IsDestroyed)
+                {
+                    return obj;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Adds every active live object with this tag to <paramref name="results"/>, in creation order.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        if (_byTag.TryGetValue(tag, out List<GameObject>? list))
+        {
+            foreach (GameObject obj in list)
+            {
+                if (obj.ActiveInHierarchy && !obj.IsDestroyed)
+                {
+                    results.Add(obj);
+                }
+            }
+        }
+    }
+
+    /// <summary>The first active live object with this name, or none.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (GameObject obj in _objects)
+        {
+            if (obj.Name == name && obj.ActiveInHierarchy && !obj.IsDestroyed)
+            {
+                return obj;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first enabled component of this type on an active live object, or none.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (GameObject obj in _objects)
+        {
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            {
+                continue;
+            }
+            foreach (Component c in obj.Components)
+            {
+                if (c is T match && c.IsActiveAndEnabled)
+                {
+                    return match;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Ends the application: quit hooks on every live component, then everything is destroyed.</summary>
+    public void Quit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+        using CurrentScope scope = MakeCurrent();
+        foreach (GameObject obj in _objects.ToArray())
+        {
+            foreach (Component c in obj.Components.ToArray())
+            {
+                if (c.IsAwake && !c.IsDestroyed)
+                {
+                    Call(c, Hook.OnApplicationQuit);
+                }
+            }
+        }
+        foreach (GameObject obj in _objects)
+        {
+            Destroy(obj);
+        }
+        DestroyPending();
+        HasQuit = true;
+    }
+
+    internal void BuildScene(Action<GameEngine> build)
+    {
+        using CurrentScope scope = MakeCurrent();
+        List<GameObject> batch = [];
+        _buildBatch = batch;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            _buildBatch = null;
+        }
+        Wake(batch);
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        using CurrentScope scope = MakeCurrent();
+        // Destruction hooks may create objects (food left behind, say); those belong to the old scene too.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool any = false;
+            foreach (GameObject obj in _objects)
+            {
+                if (obj.Transform.Parent is null && !obj.SurvivesSceneLoads && !obj.IsDestroyed)
+                {
+                    Destroy(obj);
+                    any = true;
+                }
+            }
+            if (!any)
+            {
+                break;
+            }
+            DestroyPending();
+        }
+        _pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    internal GameObject CreateObjectLike(GameObject sibling, string name) =>
+        sibling.IsTemplate ? CreateTemplate(name) : CreateObject(name);
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component.GameObject.IsDormant)
+        {
+            return;
+        }
+        RegisterComponent(component);
+        if (component.GameObject.ActiveInHierarchy)
+        {
+            using CurrentScope scope = MakeCurrent();
+            Awaken(component);
+            if (component.IsActiveAndEnabled)
+            {
+                Call(component, Hook.OnEnable);
+            }
+        }
+    }
+
+    internal void NotifyEnabledChanged(Component component, bool running)
+    {
+        using CurrentScope scope = MakeCurrent();
+        Call(component, running ? Hook.OnEnable : Hook.OnDisable);
+    }
+
+    internal void NotifyActiveChanging(GameObject obj, bool active)
+    {
+        if (obj.IsDormant || obj.IsDestroyed)
+        {
+            return;
+        }
+        using CurrentScope scope = MakeCurrent();
+        Component[] components = [.. obj.Components];
+        if (!active)
+        {
+            foreach (Component c in components)
+            {
+                if (c.IsActiveAndEnabled)
+                {
+                    Call(c, Hook.OnDisable);
+                }
+            }
+            return;
+        }
+        foreach (Component c in components)
+        {
+            Awaken(c);
+        }
+        foreach (Component c in components)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                Call(c, Hook.OnEnable);
+            }
+        }
+    }
+
+    internal void OnTagChanged(GameObject obj, string oldTag)
+    {
+        if (obj.IsDormant || obj.IsDestroyed)
+        {
+            return;
+        }
+        if (_byTag.TryGetValue(oldTag, out List<GameObject>? old))
+        {
+            old.Remove(obj);
+        }
+        AddToTagIndex(obj);
+    }
+
+    /// <summary>Sends a trigger contact to every enabled component of <paramref name="target"/>.</summary>
+    internal void DispatchTrigger(GameObject target, TriggerPhase phase, Collider2D other)
+    {
+        IReadOnlyList<Component> components = target.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                switch (phase)
+                {
+                    case TriggerPhase.Begin:
+                        c.RunTriggerBegin(other);
+                        break;
+                    case TriggerPhase.Stay:
+                        c.RunTriggerStay(other);
+                        break;
+                    default:
+                        c.RunTriggerEnd(other);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{c.GetType().Name}.OnTrigger{phase} on '{c.Name}'");
+            }
+        }
+    }
+
+    private static int IndexIn(GameObject obj, Component component)
+    {
+        for (int i = 0; i < obj.Components.Count; i++)
+        {
+            if (obj.Components[i] == component)
+            {
+                return i;
+            }
+        }
+        throw new ArgumentException("The component is not on its object.", nameof(component));
+    }
+}
