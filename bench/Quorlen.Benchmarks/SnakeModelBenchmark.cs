@@ -17,7 +17,7 @@ public class SnakeModelBenchmark
     public void Setup()
     {
         _engine = new GameEngine(seed: 7);
-        _engine.Log.Attach(new Quorlen.Engine.Platform.LogCapture(_engine.Log));
+        _engine.Log.Attach(new DiscardingLogSink());
         _snake = _engine.CreateObject("snake").AddComponent<SnakeState>();
         _snake.score = SnakeState.GROWTH_CAP;
         _snake.InitBackbone();
@@ -27,6 +27,7 @@ public class SnakeModelBenchmark
             _snake.AddBackboneHeadPoint(PathPoint(i * 0.5f));
         }
         _snake.CenterPositionOnHead();
+        _snake.Transform.Rotation = Rotation.LookRotation(Vector3.UnitX, -Vector3.UnitZ);
     }
 
     private static Vector2 PathPoint(float s) => new(s, 3f * MathF.Sin(s * 0.2f));
@@ -43,9 +44,10 @@ public class SnakeModelBenchmark
     [Benchmark]
     public Vector3 MoveInDirection()
     {
-        // A steady gentle turn: mostly sliding the head, a corner now and then.
+        // Weaving: mostly sliding the head, a corner at each bend, trimming after each corner.
         _angle += 0.01f;
-        _snake.MoveInDirection(new Vector2(MathF.Cos(_angle), MathF.Sin(_angle)), 1f / 60f);
+        float heading = 0.2f * MathF.Sin(_angle);
+        _snake.MoveInDirection(new Vector2(MathF.Cos(heading), MathF.Sin(heading)), 1f / 60f);
         return _snake.Transform.Position;
     }
 
