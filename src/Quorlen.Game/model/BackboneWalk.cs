@@ -7,20 +7,28 @@ namespace Quorlen.Model;
 /// where it stopped, giving bit for bit what a fresh walk from the head gives, so sampling a whole body
 /// costs one walk instead of one per sample.
 /// </summary>
-internal struct BackboneWalk(SnakeState snake)
+internal struct BackboneWalk
 {
-    private readonly SnakeState _snake = snake;
-    private readonly int _count = snake.GetBackboneLength();
-    private int _index;
-    private Vector2 _previous = snake.GetBackboneLength() > 0 ? snake.GetBackbonePoint(0) : Vector2.Zero;
+    private readonly Vector2[] _ring;
+    private int _slot;
+    private int _remaining;
+    private Vector2 _previous;
     private float _walked;
+
+    public BackboneWalk(SnakeState snake)
+    {
+        _ring = snake.GetRawBackboneArray();
+        _slot = snake.GetRawBackboneStartIdx();
+        _remaining = snake.GetBackboneLength();
+        _previous = _remaining > 0 ? _ring[_slot] : Vector2.Zero;
+    }
 
     /// <summary>The point at arc length <paramref name="distance"/>; false beyond the backbone's end.</summary>
     public bool TryPointAt(float distance, out Vector2 point)
     {
-        while (_index < _count)
+        while (_remaining > 0)
         {
-            Vector2 current = _snake.GetBackbonePoint(_index);
+            Vector2 current = _ring[_slot];
             Vector2 segment = current - _previous;
             float segmentLength = segment.Length();
             float end = _walked + segmentLength;
@@ -32,7 +40,8 @@ internal struct BackboneWalk(SnakeState snake)
             }
             _previous = current;
             _walked = end;
-            _index++;
+            _remaining--;
+            _slot = _slot == _ring.Length - 1 ? 0 : _slot + 1;
         }
         point = Vector2.Zero;
         return false;

@@ -74,6 +74,42 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(0.25f, snake.DistanceFrom(new(10.25f, 8.2f)), 5);
     }
 
+    [Fact]
+    public void One_walk_over_the_body_finds_what_a_fresh_walk_per_sample_finds()
+    {
+        var random = new Random(3);
+        SnakeState snake = _world.Snake(score: 3000); // length 31; its ring wraps past slot 0
+        snake.InitBackbone();
+        Vector2 p = Vector2.Zero;
+        for (int i = 0; i < 120; i++)
+        {
+            p += new Vector2((float)random.NextDouble() * 0.6f, ((float)random.NextDouble() - 0.5f) * 0.6f);
+            snake.AddBackboneHeadPoint(p);
+        }
+        for (int n = 0; n < 200; n++)
+        {
+            var q = new Vector2((float)random.NextDouble() * 40f, ((float)random.NextDouble() - 0.5f) * 8f);
+            Assert.Equal(DistanceByFreshWalks(snake, q), snake.DistanceFrom(q));
+        }
+    }
+
+    private static float DistanceByFreshWalks(SnakeState snake, Vector2 q)
+    {
+        float best = float.MaxValue;
+        Vector3 a = snake.CalcBackboneParametizedPosition(0f);
+        for (int k = 1; k * 0.5f <= snake.GetSnakeLength(); k++)
+        {
+            Vector3 b = snake.CalcBackboneParametizedPosition(k * 0.5f);
+            Vector2 a2 = new(a.X, a.Y), b2 = new(b.X, b.Y);
+            if (SnakeState.IsPerpendicularToSegment(q, a2, b2))
+            {
+                best = MathF.Min(best, SnakeState.GetDistanceToLine(q, a2, b2));
+            }
+            a = b;
+        }
+        return best;
+    }
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(0.0999f, true)]
