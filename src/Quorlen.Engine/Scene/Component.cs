@@ -69,6 +69,9 @@ public abstract class Component
 
     internal bool HasStarted { get; set; }
 
+    /// <summary>Between its OnEnable and the matching OnDisable; keeps the two hooks paired.</summary>
+    internal bool IsEnabledNotified { get; set; }
+
     internal bool PendingDestroy { get; set; }
 
     /// <summary>Creation order across the engine; fixes the order of the per-frame hooks.</summary>

@@ -7,6 +7,7 @@ namespace Quorlen.Engine.Scene;
 public sealed partial class GameEngine
 {
     private static readonly ConcurrentDictionary<(Type, string), bool> s_overrides = new();
+    private static readonly Comparison<Component> s_bySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
     internal static GameEngine? SwapCurrent(GameEngine? engine)
     {
@@ -66,9 +67,28 @@ public sealed partial class GameEngine
             {
                 if (c.IsActiveAndEnabled)
                 {
-                    Call(c, Hook.OnEnable);
+                    Enable(c);
                 }
             }
+        }
+    }
+
+    // An Awake can enable, disable or add components before its batch reaches the OnEnable pass.
+    private void Enable(Component c)
+    {
+        if (!c.IsEnabledNotified)
+        {
+            c.IsEnabledNotified = true;
+            Call(c, Hook.OnEnable);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (c.IsEnabledNotified)
+        {
+            c.IsEnabledNotified = false;
+            Call(c, Hook.OnDisable);
         }
     }
 
@@ -85,6 +105,8 @@ public sealed partial class GameEngine
 
     private void RunPendingStarts()
     {
+        // Wake order is not creation order when an older object is activated late.
+        _pendingStart.Sort(s_bySequence);
         // Components created by a Start still start in this pass, before the frame's first Update.
         int kept = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -169,9 +191,9 @@ public sealed partial class GameEngine
         {
             foreach (Component c in obj.Components.ToArray())
             {
-                if (c.IsAwake && !c.IsDestroyed && c.Enabled && obj.ActiveInHierarchy)
+                if (!c.IsDestroyed)
                 {
-                    Call(c, Hook.OnDisable);
+                    Disable(c);
                 }
             }
             foreach (Component c in obj.Components.ToArray())
@@ -199,10 +221,7 @@ public sealed partial class GameEngine
         {
             return;
         }
-        if (c.IsActiveAndEnabled)
-        {
-            Call(c, Hook.OnDisable);
-        }
+        Disable(c);
         if (c.IsAwake)
         {
             Call(c, Hook.OnDestroyed);

@@ -23,6 +23,7 @@ public sealed partial class GameEngine
     private List<GameObject>? _buildBatch;
     private long _nextSequence;
     private bool _anyDestroyed;
+    private bool _quitRequested;
 
     public GameEngine(ulong seed)
     {
@@ -85,6 +86,11 @@ public sealed partial class GameEngine
         finally
         {
             IsInFrame = false;
+        }
+        if (_quitRequested)
+        {
+            Quit();
+            return;
         }
         Scenes.ApplyPending();
     }
@@ -236,13 +242,24 @@ public sealed partial class GameEngine
         return null;
     }
 
-    /// <summary>Ends the application: quit hooks on every live component, then everything is destroyed.</summary>
+    /// <summary>
+    /// Ends the application: quit hooks on every live component, then everything is destroyed. Asked
+    /// during a frame, it happens at the end of that frame, in place of any scene switch.
+    /// </summary>
     public void Quit()
     {
         if (HasQuit)
         {
             return;
         }
+        if (IsInFrame)
+        {
+            // Tearing the lists down under the running pass would break it.
+            _quitRequested = true;
+            return;
+        }
+        _quitRequested = false;
+        HasQuit = true;
         using CurrentScope scope = MakeCurrent();
         foreach (GameObject obj in _objects.ToArray())
         {
@@ -254,12 +271,15 @@ public sealed partial class GameEngine
                 }
             }
         }
-        foreach (GameObject obj in _objects)
+        // Destruction hooks may leave objects behind; they go as well.
+        for (int pass = 0; pass < 8 && _objects.Count > 0; pass++)
         {
-            Destroy(obj);
+            foreach (GameObject obj in _objects)
+            {
+                Destroy(obj);
+            }
+            DestroyPending();
         }
-        DestroyPending();
-        HasQuit = true;
     }
 
     internal void BuildScene(Action<GameEngine> build)
@@ -318,7 +338,7 @@ public sealed partial class GameEngine
             Awaken(component);
             if (component.IsActiveAndEnabled)
             {
-                Call(component, Hook.OnEnable);
+                Enable(component);
             }
         }
     }
@@ -326,7 +346,14 @@ public sealed partial class GameEngine
     internal void NotifyEnabledChanged(Component component, bool running)
     {
         using CurrentScope scope = MakeCurrent();
-        Call(component, running ? Hook.OnEnable : Hook.OnDisable);
+        if (running)
+        {
+            Enable(component);
+        }
+        else
+        {
+            Disable(component);
+        }
     }
 
     internal void NotifyActiveChanging(GameObject obj, bool active)
@@ -341,10 +368,7 @@ public sealed partial class GameEngine
         {
             foreach (Component c in components)
             {
-                if (c.IsActiveAndEnabled)
-                {
-                    Call(c, Hook.OnDisable);
-                }
+                Disable(c);
             }
             return;
         }
@@ -356,7 +380,7 @@ public sealed partial class GameEngine
         {
             if (c.IsActiveAndEnabled)
             {
-                Call(c, Hook.OnEnable);
+                Enable(c);
             }
         }
     }

@@ -51,6 +51,11 @@ public sealed class GameRandom
     {
         // 2^24 + 1 equally likely steps from 0 to 1, so both ends can come up.
         uint step = (uint)(((ulong)NextUInt() * (FloatSteps + 1UL)) >> 32);
+        if (step == FloatSteps)
+        {
+            // min + (max - min) can round past max, or fall short of it.
+            return max;
+        }
         float t = step / (float)FloatSteps;
         return min + ((max - min) * t);
     }

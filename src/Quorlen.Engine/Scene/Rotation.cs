@@ -44,8 +44,10 @@ public static class Rotation
     /// <summary>The angle in degrees of the shortest rotation from one rotation to the other.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * RadToDeg;
+        // From the half-angle's sine and cosine: acos of the dot alone loses small angles to rounding.
+        Quaternion d = Quaternion.Conjugate(a) * b;
+        float sin = new Vector3(d.X, d.Y, d.Z).Length();
+        return MathF.Atan2(sin, MathF.Abs(d.W)) * 2f * RadToDeg;
     }
 
     /// <summary>

@@ -14,7 +14,8 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator steps)
     {
-        var routine = new Routine(owner, steps);
+        var routine = new Routine(owner, steps, _engine.Time.FrameCount);
+        using CurrentScope scope = _engine.MakeCurrent();
         if (Advance(routine))
         {
             _running.Add(routine);
@@ -22,14 +23,16 @@ public sealed class RoutineScheduler
         return routine;
     }
 
-    /// <summary>Gives every routine started before this frame end one step.</summary>
+    /// <summary>Gives every routine started before this frame one step.</summary>
     internal void ResumeAll()
     {
+        long frame = _engine.Time.FrameCount;
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
             Routine routine = _running[i];
-            if (routine.IsRunning)
+            // A routine started during this frame has had its first step already.
+            if (routine.IsRunning && routine.StartFrame != frame)
             {
                 Advance(routine);
             }

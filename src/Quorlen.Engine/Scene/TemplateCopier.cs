@@ -80,18 +80,35 @@ internal static class TemplateCopier
             if (value is Array array)
             {
                 var copied = (Array)array.Clone();
-                for (int i = 0; i < copied.Length; i++)
+                if (!copied.GetType().GetElementType()!.IsValueType)
                 {
-                    if (copied.GetValue(i) is { } item && map.TryGetValue(item, out object? counterpart))
-                    {
-                        copied.SetValue(counterpart, i);
-                    }
+                    RemapItems(copied, map);
                 }
                 field.SetValue(clone, copied);
             }
             else if (value is not null && !field.FieldType.IsValueType && map.TryGetValue(value, out object? counterpart))
             {
                 field.SetValue(clone, counterpart);
+            }
+        }
+    }
+
+    private static void RemapItems(Array items, Dictionary<object, object> map)
+    {
+        // GetValue(int) works on flat arrays only; a grid is walked by its full index.
+        int[] index = new int[items.Rank];
+        for (int n = 0; n < items.Length; n++)
+        {
+            int rest = n;
+            for (int d = items.Rank - 1; d >= 0; d--)
+            {
+                int length = items.GetLength(d);
+                index[d] = rest % length;
+                rest /= length;
+            }
+            if (items.GetValue(index) is { } item && map.TryGetValue(item, out object? counterpart))
+            {
+                items.SetValue(counterpart, index);
             }
         }
     }
