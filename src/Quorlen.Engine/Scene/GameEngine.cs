@@ -41,6 +41,9 @@ public sealed partial class GameEngine
     /// <summary>The engine that the current thread is running, for code without a component at hand.</summary>
     public static GameEngine Current => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
+    /// <summary>The engine that the current thread is running, or none.</summary>
+    public static GameEngine? CurrentOrNone => t_current;
+
     public FrameClock Time { get; } = new();
 
     public GameRandom Random { get; }

@@ -43,7 +43,7 @@ public sealed class SpatialHashMap<T> : SpatialMap<T>
         {
             buckets[k] = new HashSet<T>(ReferenceEqualityComparer.Instance);
         }
-        (log ?? CurrentEngineLog())?.Debug(FormatCorner(max) + " " + FormatCorner(min));
+        (log ?? GameEngine.CurrentOrNone?.Log)?.Debug(FormatCorner(max) + " " + FormatCorner(min));
     }
 
     public void insert(T obj, int bucketIndex)
@@ -132,16 +132,4 @@ public sealed class SpatialHashMap<T> : SpatialMap<T>
     // Corners are written as "(x, y)" with two decimals in the invariant culture, e.g. "(25.00, -25.00)".
     private static string FormatCorner(Vector2 corner) =>
         string.Create(CultureInfo.InvariantCulture, $"({corner.X:F2}, {corner.Y:F2})");
-
-    private static Log? CurrentEngineLog()
-    {
-        try
-        {
-            return GameEngine.Current.Log;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-    }
 }
