@@ -189,6 +189,7 @@ public sealed partial class GameEngine
         }
         foreach (GameObject obj in doomed)
         {
+            ObjectDestroyed?.Invoke(obj);
             foreach (Component c in obj.Components.ToArray())
             {
                 if (!c.IsDestroyed)

@@ -24,6 +24,7 @@ public sealed partial class GameEngine
     private long _nextSequence;
     private bool _anyDestroyed;
     private bool _quitRequested;
+    private readonly Dictionary<Type, object> _singletons = [];
 
     public GameEngine(ulong seed)
     {
@@ -56,13 +57,39 @@ public sealed partial class GameEngine
 
     public PhysicsWorld2D Physics2D { get; }
 
+    /// <summary>The player's input devices; scripted (and idle) unless a backend sets its own.</summary>
+    public IInputDevices Input { get; set; } = new ScriptedInput();
+
+    /// <summary>The directory for files kept between runs (the player profile).</summary>
+    public string PersistentDataDirectory { get; set; } = DataDirectory.Default();
+
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool IsInFrame { get; private set; }
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Raised for every object as it is destroyed, before its components' destruction hooks.</summary>
+    public event Action<GameObject>? ObjectDestroyed;
+
     /// <summary>Live objects in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>The registered one-of-a-kind object of type <typeparamref name="T"/> in this engine, or none.</summary>
+    /// <remarks>What the game reaches through a static accessor lives here, so engines side by side stay apart.</remarks>
+    public T? GetSingleton<T>() where T : class => _singletons.TryGetValue(typeof(T), out object? value) ? (T)value : null;
+
+    /// <summary>Registers (or, with none, clears) the one-of-a-kind object of type <typeparamref name="T"/>.</summary>
+    public void SetSingleton<T>(T? value) where T : class
+    {
+        if (value is null)
+        {
+            _singletons.Remove(typeof(T));
+        }
+        else
+        {
+            _singletons[typeof(T)] = value;
+        }
+    }
 
     /// <summary>Makes this the engine of the calling thread until the scope is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);

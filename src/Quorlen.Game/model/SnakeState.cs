@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorlen.Engine.Scene;
+using Quorlen.Profile;
 
 namespace Quorlen.Model;
 
@@ -150,7 +151,10 @@ public sealed partial class SnakeState : Component
         SetRandomStartBackbone(Vector2.Zero);
     }
 
-    /// <summary>The record's own step: keep the object on the head and size the head trigger.</summary>
+    /// <summary>
+    /// The record's own step: keep the object on the head, size the head trigger, and show the profile's
+    /// skin on the player's snake at once.
+    /// </summary>
     protected override void Update()
     {
         if (hardPosition)
@@ -158,6 +162,25 @@ public sealed partial class SnakeState : Component
             CenterPositionOnHead();
         }
         UpdateCollider();
+        if (CompareTag(Tags.Player) && PlayerProfile.Instance is { } profile)
+        {
+            snakeSkinID = profile.skin;
+        }
+    }
+
+    protected override void OnDestroyed() => UpdatePlayerHighScore();
+
+    /// <summary>Hands the player's final score to the profile (last score, and best when higher); saves nothing.</summary>
+    public void UpdatePlayerHighScore()
+    {
+        if (CompareTag(Tags.Player) && PlayerProfile.Instance is { } profile)
+        {
+            profile.lastScore = score;
+            if (score > profile.bestScore)
+            {
+                profile.bestScore = score;
+            }
+        }
     }
 
     /// <summary>Keeps the head and the points up to the first one beyond the body's length, plus two.</summary>

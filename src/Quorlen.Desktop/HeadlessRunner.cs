@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Quorlen.Engine.Platform;
+using Quorlen.Engine.Scene;
+using Quorlen.Model;
+using Quorlen.Scenes;
+
+namespace Quorlen.Desktop;
+
+/// <summary>Steps a scene at 1/60 s without a window and reports how the match went.</summary>
+public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
+{
+    private readonly List<GameObject> _found = [];
+
+    public GameEngine Engine { get; } = options.Seed is { } seed ? new GameEngine(seed) : new GameEngine();
+
+    public RunReport Run()
+    {
+        GameEngine engine = Engine;
+        if (log is not null)
+        {
+            engine.Log.Attach(log);
+        }
+        engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
+        GameScenes.Register(engine, new SceneOptions { Autopilot = options.Autopilot });
+        string scene = options.Scene ?? SceneNames.InGameSingleplayer;
+        if (!engine.Scenes.IsRegistered(scene))
+        {
+            throw new ArgumentException($"There is no scene named '{scene}'.");
+        }
+        engine.Scenes.LoadScene(SceneNames.Opening);
+        if (scene != SceneNames.Opening)
+        {
+            engine.Scenes.LoadScene(scene);
+        }
+
+        int deaths = 0;
+        engine.ObjectDestroyed += obj => deaths += obj.CompareTag(Tags.Player) || obj.CompareTag(Tags.Snake) ? 1 : 0;
+        var driver = new FrameDriver(engine);
+        var frameTimes = new double[options.Frames];
+        for (int frame = 0; frame < options.Frames; frame++)
+        {
+            long started = Stopwatch.GetTimestamp();
+            driver.Step();
+            frameTimes[frame] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+        }
+
+        RunReport report = Report(frameTimes, deaths);
+        engine.Quit();
+        return report;
+    }
+
+    private RunReport Report(double[] frameTimes, int deaths)
+    {
+        GameObject? player = Engine.FindWithTag(Tags.Player);
+        int frames = frameTimes.Length;
+        Array.Sort(frameTimes);
+        return new RunReport(
+            Frames: frames,
+            Snakes: Count(Tags.Snake),
+            PlayerAlive: player is not null,
+            PlayerScore: player?.GetComponent<SnakeState>()?.score ?? 0,
+            Food: Count(Tags.Food),
+            Deaths: deaths,
+            FrameMedianUs: frames == 0 ? 0 : Math.Round(frameTimes[frames / 2], 1),
+            FrameMaxUs: frames == 0 ? 0 : Math.Round(frameTimes[^1], 1));
+    }
+
+    private int Count(string tag)
+    {
+        _found.Clear();
+        Engine.FindAllWithTag(tag, _found);
+        return _found.Count;
+    }
+}

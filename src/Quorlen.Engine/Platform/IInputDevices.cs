@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Quorlen.Engine.Platform;
+
+/// <summary>What the player's devices report in the current frame.</summary>
+/// <remarks>Screen positions are in pixels with the origin at the bottom left and y up.</remarks>
+public interface IInputDevices
+{
+    /// <summary>Fingers on the screen this frame, in the order they touched down.</summary>
+    IReadOnlyList<Touch> Touches { get; }
+
+    /// <summary>Follows the finger (or mouse) and keeps its last value when it is lifted.</summary>
+    Vector2 PointerPosition { get; }
+
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>Device acceleration in units of standard gravity: x to the screen's right, y toward its top.</summary>
+    Vector3 Acceleration { get; }
+
+    /// <summary>Any key or button held at this moment.</summary>
+    bool AnyKeyHeld { get; }
+
+    /// <summary>A head-mounted display is in use; read each time, since it can change.</summary>
+    bool HeadMountedDisplayActive { get; }
+}

@@ -1,0 +1,26 @@
+using Quorlen.Engine.Rendering;
+using Quorlen.Engine.Scene;
+using Quorlen.Local;
+using Quorlen.Model;
+
+namespace Quorlen.Scenes;
+
+/// <summary>The food item of a single-player match.</summary>
+public static class FoodTemplate
+{
+    public static FoodState Local(GameEngine engine)
+    {
+        GameObject item = engine.CreateTemplate("Food");
+        item.Tag = Tags.Food;
+        SpriteRenderer sprite = item.AddComponent<SpriteRenderer>();
+        sprite.Sprite = "food";
+        FoodState record = item.AddComponent<FoodState>();
+        record.spriteRenderer = sprite;
+        item.AddComponent<FoodController>();
+        FoodView view = item.AddComponent<FoodView>();
+        view.foodState = record;
+        view.spriteRenderer = sprite;
+        item.AddComponent<LocalFoodController>();
+        return record;
+    }
+}

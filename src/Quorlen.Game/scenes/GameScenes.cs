@@ -1,0 +1,13 @@
+using Quorlen.Engine.Scene;
+
+namespace Quorlen.Scenes;
+
+/// <summary>Registers every scene of the game with an engine.</summary>
+public static class GameScenes
+{
+    public static void Register(GameEngine engine, SceneOptions options)
+    {
+        engine.Scenes.Register(SceneNames.Opening, OpeningScene.Build);
+        engine.Scenes.Register(SceneNames.InGameSingleplayer, e => SingleplayerScene.Build(e, options));
+    }
+}

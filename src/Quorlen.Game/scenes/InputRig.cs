@@ -1,0 +1,29 @@
+using Quorlen.Engine.Scene;
+using Quorlen.Input;
+using Quorlen.Model;
+
+namespace Quorlen.Scenes;
+
+/// <summary>The input manager with its three control schemes, each switched off until chosen.</summary>
+public static class InputRig
+{
+    public static InputManager Build(GameEngine engine)
+    {
+        GameObject managerObject = engine.CreateObject("InputManager");
+        managerObject.Tag = Tags.InputManager;
+        InputManager manager = managerObject.AddComponent<InputManager>();
+        manager.followFingerControlScheme = Scheme<FollowFingerControlScheme>(managerObject, "FollowFinger", (s, tap) => s.doubleTapInput = tap);
+        manager.joystickControlScheme = Scheme<JoystickControlScheme>(managerObject, "Joystick", (s, tap) => s.doubleTapInput = tap);
+        manager.accelerometerControlScheme = Scheme<AccelerometerControlScheme>(managerObject, "Accelerometer", (s, tap) => s.doubleTapInput = tap);
+        return manager;
+    }
+
+    private static T Scheme<T>(GameObject manager, string name, Action<T, DoubleTapInput> link) where T : ControlScheme, new()
+    {
+        GameObject holder = manager.CreateChild(name);
+        holder.SetActive(false);
+        T scheme = holder.AddComponent<T>();
+        link(scheme, holder.AddComponent<DoubleTapInput>());
+        return scheme;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quorlen.Scenes;
+
+/// <summary>Choices that change how scenes are put together.</summary>
+public sealed record SceneOptions
+{
+    /// <summary>The computer snake controller steers the player's snake (long unattended runs).</summary>
+    public bool Autopilot { get; init; }
+}
