@@ -23,6 +23,12 @@ public sealed class AISnakeController : Component
     // Reused by every sweep so that a frame allocates nothing.
     private readonly List<RaycastHit2D> _hits = [];
 
+    internal Vector2 TargetPoint
+    {
+        get => targetPoint;
+        set => targetPoint = value;
+    }
+
     /// <summary>
     /// Percent per frame that a snake not in turbo starts it: one point for every 1600 of score, so
     /// only grown snakes boost, and the biggest now and then.
