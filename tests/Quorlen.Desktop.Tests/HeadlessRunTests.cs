@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quorlen.Engine.Platform;
+using Quorlen.Model;
+
+namespace Quorlen.Desktop.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("quorlen-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDirectory, recursive: true);
+
+    [Fact]
+    public void Ten_minutes_on_autopilot_end_cleanly_with_food_changing_hands()
+    {
+        var errors = new ErrorCounter();
+        var runner = new HeadlessRunner(
+            new DesktopOptions { Headless = true, Frames = 36_000, Seed = 11, Autopilot = true, DataDirectory = _dataDirectory },
+            errors);
+        int eaten = 0;
+        runner.Engine.ObjectDestroyed += o => eaten += o.CompareTag(Tags.Food) && !runner.Engine.HasQuit ? 1 : 0;
+
+        RunReport report = runner.Run();
+
+        Assert.Empty(errors.Lines);
+        Assert.Equal(36_000, report.Frames);
+        Assert.True(report.Deaths > 0);
+        Assert.True(eaten > 0);
+        // More food than the start's 1000, less what was eaten, means the dead and the boosting left some.
+        Assert.True(report.Food + eaten > 1000);
+        Assert.Equal(25 - report.Deaths, report.Snakes + (report.PlayerAlive ? 1 : 0));
+        Assert.True(File.Exists(Path.Combine(_dataDirectory, "player_profile.dat")));
+    }
+
+    [Fact]
+    public void The_executable_prints_one_json_line_with_the_match_figures()
+    {
+        string quorlen = Path.Combine(AppContext.BaseDirectory, "quorlen.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { quorlen, "--headless", "--scene", "InGameSingleplayer", "--frames", "120", "--seed", "3", "--data-dir", _dataDirectory },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using Process process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.Equal(0, process.ExitCode);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using JsonDocument json = JsonDocument.Parse(line);
+        string[] keys = ["frames", "snakes", "playerAlive", "playerScore", "food", "deaths", "frameMedianUs", "frameMaxUs"];
+        Assert.All(keys, key => Assert.True(json.RootElement.TryGetProperty(key, out _), key));
+        Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused()
+    {
+        var runner = new HeadlessRunner(new DesktopOptions { Headless = true, Scene = "Moon", DataDirectory = _dataDirectory });
+        Assert.Throws<ArgumentException>(() => runner.Run());
+    }
+
+    private sealed class ErrorCounter : ILogSink
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error && message != SnakeState.BackboneFullError)
+            {
+                Lines.Add(message);
+            }
+        }
+    }
+}
