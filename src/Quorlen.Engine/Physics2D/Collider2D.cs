@@ -1,7 +1,77 @@
+using System.Numerics;
 using Quorlen.Engine.Scene;
 
 namespace Quorlen.Engine.Physics2D;
 
+/// <summary>A shape on an object that takes part in trigger contacts and sweep queries.</summary>
+/// <remarks>
+/// <para>
+/// 2D physics lives in the world's x–y plane. The shape is centred at the object's world position
+/// (x, y) plus <see cref="Offset"/> scaled by the object's lossy scale (x, y).
+/// </para>
+/// <para>
+/// The object's rotation is ignored: game objects carry 3D look rotations (forward along the heading,
+/// up along −z) that mean nothing in the world plane, so boxes stay axis-aligned in the world.
+/// </para>
+/// <para>
+/// Two shapes overlap when their interiors intersect: shapes that only touch along an edge or at a
+/// point do not. Sweep queries, on the other hand, count touching as contact.
+/// </para>
+/// </remarks>
 public abstract class Collider2D : Component
 {
+    private Transform? _transform;
+    private Rigidbody2D? _body;
+    private int _bodyStamp = -1;
+
+    private protected Collider2D()
+    {
+    }
+
+    /// <summary>Triggers report overlaps with other colliders through the trigger contact hooks.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>The shape's centre relative to the object's position, in the object's own units.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>The rigidbody on this object or on its nearest ancestor that has one.</summary>
+    public Rigidbody2D? AttachedRigidbody => ResolveBody();
+
+    /// <summary>Position in the world's list of colliders; -1 when not registered.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Unique per registration, growing with registration order; 0 when not registered.</summary>
+    internal int RegistrationId { get; set; }
+
+    internal WorldShape ComputeWorldShape()
+    {
+        Transform t = _transform ?? Transform;
+        Vector3 position = t.Position;
+        Vector3 scale = t.LossyScale;
+        return ComputeWorldShape(new Vector2(position.X, position.Y), new Vector2(scale.X, scale.Y));
+    }
+
+    internal abstract WorldShape ComputeWorldShape(Vector2 position, Vector2 scale);
+
+    internal Rigidbody2D? ResolveBody()
+    {
+        Transform t = _transform ?? Transform;
+        int stamp = Rigidbody2D.CreatedCount;
+        // Only a root object's answer is cached: an ancestor can be reparented without any hook telling us.
+        if (_bodyStamp == stamp && t.Parent is null && (_body is null || !(_body.PendingDestroy || _body.IsDestroyed)))
+        {
+            return _body;
+        }
+        _body = GameObject.GetComponentInParent<Rigidbody2D>();
+        _bodyStamp = t.Parent is null ? stamp : -1;
+        return _body;
+    }
+
+    protected override void OnEnable()
+    {
+        _transform = Transform;
+        Engine.Physics2D.Register(this);
+    }
+
+    protected override void OnDisable() => Engine.Physics2D.Unregister(this);
 }
