@@ -43,6 +43,11 @@ public abstract class Collider2D : Component
     /// <summary>Unique per registration, growing with registration order; 0 when not registered.</summary>
     internal int RegistrationId { get; set; }
 
+    /// <summary>The layer it is listed under for queries; -1 when not listed.</summary>
+    internal int IndexedLayer { get; set; } = -1;
+
+    internal int LayerSlot { get; set; }
+
     internal WorldShape ComputeWorldShape()
     {
         Transform t = _transform ?? Transform;

@@ -37,6 +37,7 @@ public sealed class PhysicsWorld2D
 
     private readonly GameEngine _engine;
     private readonly SpatialHashGrid _grid = new();
+    private readonly LayerIndex _byLayer = new();
 
     // Registered colliders in registration order; disabled ones leave holes until the next compaction.
     private Collider2D?[] _colliders = new Collider2D?[InitialCapacity];
@@ -73,7 +74,8 @@ public sealed class PhysicsWorld2D
 
     // Sweep hits before sorting (plain data, the collider kept as its slot), and their sort keys.
     private SweepContact[] _hitContacts = new SweepContact[InitialCapacity];
-    private int[] _hitSlots = new int[InitialCapacity];
+    private Collider2D?[] _hitColliders = new Collider2D?[InitialCapacity];
+    private int[] _hitOrder = new int[InitialCapacity];
     private long[] _hitKeys = new long[InitialCapacity];
 
     internal PhysicsWorld2D(GameEngine engine) => _engine = engine;
@@ -114,70 +116,71 @@ public sealed class PhysicsWorld2D
             maxDistance = distance > 0f ? distance : 0f;
         }
 
-        // Transforms say nothing when they move, so every collider's shape is read afresh. With the
+        // Transforms say nothing when they move, so every candidate's shape is read afresh. With the
         // positions read anyway, a bounding-circle test against the swept band costs about as much as a
-        // grid lookup would, and cannot go stale.
-        Collider2D?[] colliders = _colliders;
-        int count = _colliderCount;
+        // grid lookup would, and cannot go stale; the layer index keeps the candidates few.
         int found = 0;
-        for (int i = 0; i < count; i++)
+        for (int layer = 0; layer < 32; layer++)
         {
-            Collider2D? collider = colliders[i];
-            if (collider is null)
+            if ((layerMask & (1 << layer)) == 0)
             {
                 continue;
             }
-            WorldShape shape = collider.ComputeWorldShape();
-            Vector2 toShape = shape.Center - origin;
-            // The slack keeps rounding here from dropping a grazing contact that the exact test finds.
-            float reach = ((radius + shape.BoundingRadius) * 1.0001f) + 1e-5f;
-            if (maxDistance > 0f)
+            foreach (Collider2D? collider in _byLayer.Layer(layer))
             {
-                float along = Vector2.Dot(toShape, unit);
-                float across = (toShape.X * unit.Y) - (toShape.Y * unit.X);
-                if (!(MathF.Abs(across) <= reach && along >= -reach && along <= maxDistance + reach))
+                if (collider is null)
                 {
                     continue;
                 }
+                WorldShape shape = collider.ComputeWorldShape();
+                Vector2 toShape = shape.Center - origin;
+                // The slack keeps rounding here from dropping a grazing contact that the exact test finds.
+                float reach = ((radius + shape.BoundingRadius) * 1.0001f) + 1e-5f;
+                if (maxDistance > 0f)
+                {
+                    float along = Vector2.Dot(toShape, unit);
+                    float across = (toShape.X * unit.Y) - (toShape.Y * unit.X);
+                    if (!(MathF.Abs(across) <= reach && along >= -reach && along <= maxDistance + reach))
+                    {
+                        continue;
+                    }
+                }
+                else if (!(toShape.LengthSquared() <= reach * reach))
+                {
+                    continue;
+                }
+                if (!ShapeQueries.Sweep(shape, origin, radius, unit, maxDistance, out SweepContact hit))
+                {
+                    continue;
+                }
+                if (found == _hitKeys.Length)
+                {
+                    Array.Resize(ref _hitContacts, found * 2);
+                    Array.Resize(ref _hitColliders, found * 2);
+                    Array.Resize(ref _hitOrder, found * 2);
+                    Array.Resize(ref _hitKeys, found * 2);
+                }
+                // Non-negative floats order like their bits; the low half keeps registration order for ties.
+                float at = MathF.Max(hit.Distance, 0f);
+                _hitKeys[found] = ((long)BitConverter.SingleToInt32Bits(at) << 32) | (uint)collider.RegistrationId;
+                _hitOrder[found] = found;
+                _hitContacts[found] = hit with { Distance = at };
+                _hitColliders[found++] = collider;
             }
-            else if (!(toShape.LengthSquared() <= reach * reach))
-            {
-                continue;
-            }
-            int layer = collider.GameObject.Layer;
-            if ((uint)layer >= 32 || (layerMask & (1 << layer)) == 0)
-            {
-                continue;
-            }
-            if (!ShapeQueries.Sweep(shape, origin, radius, unit, maxDistance, out SweepContact hit))
-            {
-                continue;
-            }
-            if (found == _hitKeys.Length)
-            {
-                Array.Resize(ref _hitContacts, found * 2);
-                Array.Resize(ref _hitSlots, found * 2);
-                Array.Resize(ref _hitKeys, found * 2);
-            }
-            // Non-negative floats order like their bits; the low half keeps registration order for ties.
-            float at = MathF.Max(hit.Distance, 0f);
-            _hitKeys[found] = ((long)BitConverter.SingleToInt32Bits(at) << 32) | (uint)found;
-            _hitContacts[found] = hit with { Distance = at };
-            _hitSlots[found++] = i;
         }
 
-        Span<long> keys = _hitKeys.AsSpan(0, found);
-        keys.Sort();
+        Array.Sort(_hitKeys, _hitOrder, 0, found);
         if (results.Capacity < found)
         {
             results.Capacity = found;
         }
-        foreach (long key in keys)
+        for (int n = 0; n < found; n++)
         {
-            int k = (int)key;
+            int k = _hitOrder[n];
             SweepContact hit = _hitContacts[k];
-            results.Add(new RaycastHit2D(colliders[_hitSlots[k]]!, hit.Point, hit.Centroid, hit.Distance, hit.Normal));
+            results.Add(new RaycastHit2D(_hitColliders[k]!, hit.Point, hit.Centroid, hit.Distance, hit.Normal));
         }
+        Array.Clear(_hitColliders, 0, found);
         return found;
     }
 
@@ -201,6 +204,20 @@ public sealed class PhysicsWorld2D
         collider.Slot = _colliderCount;
         collider.RegistrationId = ++_nextId;
         _colliders[_colliderCount++] = collider;
+        _byLayer.Add(collider);
+    }
+
+    /// <summary>Lists the object's registered colliders under its new layer.</summary>
+    internal void OnLayerChanged(GameObject obj)
+    {
+        foreach (Component c in obj.Components)
+        {
+            if (c is Collider2D { Slot: >= 0 } collider)
+            {
+                _byLayer.Remove(collider);
+                _byLayer.Add(collider);
+            }
+        }
     }
 
     internal void Unregister(Collider2D collider)
@@ -211,6 +228,7 @@ public sealed class PhysicsWorld2D
             return;
         }
         _colliders[slot] = null;
+        _byLayer.Remove(collider);
         collider.Slot = -1;
         collider.RegistrationId = 0;
         _holes++;
@@ -219,6 +237,7 @@ public sealed class PhysicsWorld2D
     internal void Step()
     {
         Compact();
+        _byLayer.CompactAll();
         Gather();
         FindPairs();
         Dispatch();

@@ -10,6 +10,7 @@ public sealed class GameObject
     private readonly List<Component> _components = [];
     private string _tag = Untagged;
     private bool _activeSelf = true;
+    private int _layer;
 
     public const string Untagged = "Untagged";
 
@@ -28,7 +29,22 @@ public sealed class GameObject
 
     public Transform Transform { get; }
 
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value)
+            {
+                return;
+            }
+            _layer = value;
+            if (!IsDormant && !IsDestroyed)
+            {
+                Engine.Physics2D.OnLayerChanged(this);
+            }
+        }
+    }
 
     public string Tag
     {

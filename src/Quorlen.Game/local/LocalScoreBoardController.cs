@@ -11,9 +11,10 @@ public sealed class LocalScoreBoardController : Component
     private ScoreBoardState? scoreBoardState;
     private SnakeScoreComparer snakeScoreComparer = new();
 
-    // Reused every frame so that ranking allocates nothing.
+    // Reused every frame so that ranking allocates nothing (sorting by an IComparer would wrap it anew each time).
     private readonly List<GameObject> _tagged = [];
     private readonly List<SnakeState> _ranked = [];
+    private Comparison<SnakeState> _byScore = static (x, y) => 0;
 
     /// <summary>Highest score first.</summary>
     public sealed class SnakeScoreComparer : IComparer<SnakeState>
@@ -27,6 +28,7 @@ public sealed class LocalScoreBoardController : Component
     {
         scoreBoardState = Engine.FindWithTag(Tags.ScoreBoard)?.GetComponent<ScoreBoardState>();
         snakeScoreComparer = new SnakeScoreComparer();
+        _byScore = snakeScoreComparer.Compare;
     }
 
     protected override void Update()
@@ -47,7 +49,7 @@ public sealed class LocalScoreBoardController : Component
             }
         }
         _ranked.Add(player);
-        _ranked.Sort(snakeScoreComparer);
+        _ranked.Sort(_byScore);
 
         int rank = _ranked.IndexOf(player) + 1;
         for (int pos = 0; pos < scoreBoardState.maxScoreboardPlayers; pos++)

@@ -12,6 +12,8 @@ public static class FoodTemplate
     {
         GameObject item = engine.CreateTemplate("Food");
         item.Tag = Tags.Food;
+        // Computer snakes sweep for bodies and pass over food; off the swept layers, a thousand items cost them nothing.
+        item.Layer = Layers.IgnoreRaycast;
         SpriteRenderer sprite = item.AddComponent<SpriteRenderer>();
         sprite.Sprite = "food";
         FoodState record = item.AddComponent<FoodState>();
