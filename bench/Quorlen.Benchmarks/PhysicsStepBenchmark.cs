@@ -22,6 +22,10 @@ public class PhysicsStepBenchmark
     private readonly List<RaycastHit2D> _hits = new(2048);
     private GameEngine _engine = null!;
 
+    /// <summary>The game keeps food off the layers computer snakes sweep; the default layer shows the cost otherwise.</summary>
+    [Params(Layers.Default, Layers.IgnoreRaycast)]
+    public int FoodLayer { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -30,6 +34,7 @@ public class PhysicsStepBenchmark
         for (int i = 0; i < FOOD_COUNT; i++)
         {
             GameObject food = _engine.CreateObject("food");
+            food.Layer = FoodLayer;
             Vector2 at = InDisc(random, ARENA_RADIUS);
             food.Transform.Position = new Vector3(at, 0f);
             var circle = food.AddComponent<CircleCollider2D>();
