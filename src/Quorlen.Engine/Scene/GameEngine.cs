@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorlen.Engine.Physics2D;
 using Quorlen.Engine.Platform;
+using Quorlen.Engine.Rendering;
 
 namespace Quorlen.Engine.Scene;
 
@@ -59,6 +60,9 @@ public sealed partial class GameEngine
 
     /// <summary>The player's input devices; scripted (and idle) unless a backend sets its own.</summary>
     public IInputDevices Input { get; set; } = new ScriptedInput();
+
+    /// <summary>Content loaded by name (textures, materials, shaders), registered by the game.</summary>
+    public ResourceLibrary Resources { get; } = new();
 
     /// <summary>The directory for files kept between runs (the player profile).</summary>
     public string PersistentDataDirectory { get; set; } = DataDirectory.Default();

@@ -1,0 +1,9 @@
+namespace Quorlen.Engine.Rendering;
+
+public enum MaterialPropertyKind
+{
+    Float,
+    Int,
+    Texture,
+    Color,
+}

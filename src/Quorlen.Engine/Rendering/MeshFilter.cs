@@ -1,0 +1,9 @@
+using Quorlen.Engine.Scene;
+
+namespace Quorlen.Engine.Rendering;
+
+/// <summary>Holds the mesh that the object's mesh renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}

@@ -1,0 +1,8 @@
+namespace Quorlen.Engine.UI;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
