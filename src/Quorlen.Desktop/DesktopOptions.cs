@@ -6,13 +6,25 @@ namespace Quorlen.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: quorlen [--headless --scene NAME --frames N] [--seed S] [--data-dir DIR] [--autopilot]";
+        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--stats] [--max-fps N]";
 
     public bool Headless { get; init; }
 
     public string? Scene { get; init; }
 
     public int Frames { get; init; } = 600;
+
+    /// <summary>The command line named a frame count; without one a window runs until it is closed.</summary>
+    public bool FramesGiven { get; init; }
+
+    /// <summary>Save the window's picture as PNG after the last frame (after <see cref="Frames"/> frames) and exit.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Print frames per second and the draw pass's CPU time per frame when the window closes.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Frames per second the window aims at; 0 for as fast as it can.</summary>
+    public int MaxFps { get; init; } = 60;
 
     public ulong? Seed { get; init; }
 
@@ -33,7 +45,10 @@ public sealed record DesktopOptions
                 "--autopilot" => options with { Autopilot = true },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--data-dir" => options with { DataDirectory = Value(args, ref i) },
-                "--frames" => options with { Frames = (int)Number(args, ref i, int.MaxValue) },
+                "--frames" => options with { Frames = (int)Number(args, ref i, int.MaxValue), FramesGiven = true },
+                "--screenshot" => options with { Screenshot = Value(args, ref i) },
+                "--stats" => options with { Stats = true },
+                "--max-fps" => options with { MaxFps = (int)Number(args, ref i, 1000) },
                 "--seed" => options with { Seed = Number(args, ref i, ulong.MaxValue) },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };

@@ -1,17 +1,21 @@
 using System.Text.Json;
 using Quorlen.Desktop;
+using Quorlen.Engine.Raylib;
 
 try
 {
     DesktopOptions options = DesktopOptions.Parse(args);
-    if (!options.Headless)
+    if (options.Headless)
     {
-        Console.Error.WriteLine("The game window is not built yet; run with --headless.");
-        Console.Error.WriteLine(DesktopOptions.Usage);
-        return 2;
+        RunReport report = new HeadlessRunner(options).Run();
+        Console.WriteLine(JsonSerializer.Serialize(report));
+        return 0;
     }
-    RunReport report = new HeadlessRunner(options).Run();
-    Console.WriteLine(JsonSerializer.Serialize(report));
+    WindowStats stats = new WindowRunner(options).Run();
+    if (options.Stats)
+    {
+        Console.WriteLine(stats);
+    }
     return 0;
 }
 catch (ArgumentException e)
@@ -19,4 +23,14 @@ catch (ArgumentException e)
     Console.Error.WriteLine("quorlen: " + e.Message);
     Console.Error.WriteLine(DesktopOptions.Usage);
     return 2;
+}
+catch (DisplayUnavailableException e)
+{
+    Console.Error.WriteLine("quorlen: " + e.Message);
+    return 2;
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine("quorlen: " + e.Message);
+    return 1;
 }

@@ -9,8 +9,17 @@ public class DesktopOptionsTests
             ["--headless", "--scene", "InGameSingleplayer", "--frames", "120", "--seed", "18446744073709551615", "--data-dir", "/tmp/q", "--autopilot"]);
 
         Assert.Equal(
-            new DesktopOptions { Headless = true, Scene = "InGameSingleplayer", Frames = 120, Seed = ulong.MaxValue, DataDirectory = "/tmp/q", Autopilot = true },
+            new DesktopOptions { Headless = true, Scene = "InGameSingleplayer", Frames = 120, FramesGiven = true, Seed = ulong.MaxValue, DataDirectory = "/tmp/q", Autopilot = true },
             options);
+    }
+
+    [Fact]
+    public void The_window_options_are_read()
+    {
+        DesktopOptions options = DesktopOptions.Parse(["--screenshot", "/tmp/q.png", "--stats", "--max-fps", "0"]);
+
+        Assert.Equal(new DesktopOptions { Screenshot = "/tmp/q.png", Stats = true, MaxFps = 0 }, options);
+        Assert.False(options.FramesGiven);
     }
 
     [Theory]
@@ -21,6 +30,8 @@ public class DesktopOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--scene", "--headless")]
     [InlineData("--fly")]
+    [InlineData("--screenshot")]
+    [InlineData("--max-fps", "1001")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

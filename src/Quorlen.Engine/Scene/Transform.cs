@@ -52,11 +52,10 @@ public sealed class Transform
         Position + Vector3.Transform(local * LossyScale, Rotation);
 
     /// <summary>From the world into this object's own frame.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Vector3 unrotated = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
-        return unrotated / SafeScale(LossyScale);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => WorldToLocal().Apply(world);
+
+    /// <summary>The world-to-own-frame mapping as it is now, for many points at once.</summary>
+    public WorldToLocal WorldToLocal() => new(Position, Quaternion.Inverse(Rotation), SafeScale(LossyScale));
 
     /// <summary>Moves along a world-space offset.</summary>
     public void Translate(Vector3 worldOffset) => Position += worldOffset;

@@ -127,14 +127,14 @@ public sealed partial class SnakeState : Component
     {
         var bounds = new Bounds(Vector3.Zero, Vector3.Zero);
         float half = GetSnakeThickness() / 2f;
-        Transform transform = Transform;
+        WorldToLocal toLocal = Transform.WorldToLocal();
         for (int i = 0; i < backboneLength; i++)
         {
             Vector2 p = GetBackbonePoint(i);
-            bounds.Encapsulate(transform.InverseTransformPoint(new Vector3(p.X + half, p.Y + half, 0f)));
-            bounds.Encapsulate(transform.InverseTransformPoint(new Vector3(p.X + half, p.Y - half, 0f)));
-            bounds.Encapsulate(transform.InverseTransformPoint(new Vector3(p.X - half, p.Y + half, 0f)));
-            bounds.Encapsulate(transform.InverseTransformPoint(new Vector3(p.X - half, p.Y - half, 0f)));
+            bounds.Encapsulate(toLocal.Apply(new Vector3(p.X + half, p.Y + half, 0f)));
+            bounds.Encapsulate(toLocal.Apply(new Vector3(p.X + half, p.Y - half, 0f)));
+            bounds.Encapsulate(toLocal.Apply(new Vector3(p.X - half, p.Y + half, 0f)));
+            bounds.Encapsulate(toLocal.Apply(new Vector3(p.X - half, p.Y - half, 0f)));
         }
         return bounds;
     }

@@ -1,3 +1,4 @@
+using Quorlen.Content;
 using Quorlen.Engine.Scene;
 
 namespace Quorlen.Scenes;
@@ -7,6 +8,8 @@ public static class GameScenes
 {
     public static void Register(GameEngine engine, SceneOptions options)
     {
+        // Before any scene: snakes look their shader up when they are created.
+        GameContent.Register(engine);
         engine.Scenes.Register(SceneNames.Opening, OpeningScene.Build);
         engine.Scenes.Register(SceneNames.InGameSingleplayer, e => SingleplayerScene.Build(e, options));
     }

@@ -1,10 +1,15 @@
 using Quorlen.Engine.Scene;
+using Quorlen.Input;
 using Quorlen.Local;
 using Quorlen.Model;
+using Quorlen.Render;
 
 namespace Quorlen.Scenes;
 
-/// <summary>"InGameSingleplayer": the world, the player's input, the match, the scoreboard and their templates.</summary>
+/// <summary>
+/// "InGameSingleplayer": the world, the player's input, the match, the scoreboard and their templates;
+/// the camera and fog, the in-match display and the culling of distant food.
+/// </summary>
 public static class SingleplayerScene
 {
     public static void Build(GameEngine engine, SceneOptions options)
@@ -13,12 +18,13 @@ public static class SingleplayerScene
         world.Tag = Tags.World;
         GameWorld gameWorld = world.AddComponent<GameWorld>();
         gameWorld.worldRadius = GameConfig.WORLD_RADIUS_LOCAL;
+        WorldVisuals.Build(world);
 
-        InputRig.Build(engine);
+        InputManager input = InputRig.Build(engine);
 
         GameObject scoreBoard = engine.CreateObject("ScoreBoard");
         scoreBoard.Tag = Tags.ScoreBoard;
-        scoreBoard.AddComponent<ScoreBoardState>();
+        ScoreBoardState board = scoreBoard.AddComponent<ScoreBoardState>();
         scoreBoard.AddComponent<LocalScoreBoardController>();
 
         FoodState food = FoodTemplate.Local(engine);
@@ -27,5 +33,20 @@ public static class SingleplayerScene
         match.localFoodPrefab = food;
         match.localSnakePrefab = SnakeTemplates.Player(engine, food, options.Autopilot);
         match.localAISnakePrefab = SnakeTemplates.Rival(engine, food);
+
+        CameraRig.Build(engine);
+        HudCanvas.Build(engine, board);
+        HudCanvas.DirectionArrow(engine, input);
+    }
+
+    /// <summary>The culling of distant food, for the match scene.</summary>
+    /// <remarks>
+    /// Not yet part of <see cref="Build"/>: checks that count the match's food by tag see only switched-on
+    /// items, and would have to count the switched-off ones as well first.
+    /// </remarks>
+    public static ObjectOptimizer AddDistanceCulling(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();
     }
 }

@@ -1,0 +1,45 @@
+using Quorlen.Content;
+using Quorlen.Engine.Platform;
+using Quorlen.Engine.Raylib;
+using Quorlen.Engine.Scene;
+using Quorlen.Scenes;
+
+namespace Quorlen.Desktop;
+
+/// <summary>Plays a scene in the game window: after the opening scene, like the headless runner.</summary>
+public sealed class WindowRunner(DesktopOptions options)
+{
+    public GameEngine Engine { get; } = options.Seed is { } seed ? new GameEngine(seed) : new GameEngine();
+
+    /// <exception cref="DisplayUnavailableException">No window could be opened.</exception>
+    public WindowStats Run()
+    {
+        GameEngine engine = Engine;
+        engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
+        // Pictures, skins and shaders matter only where something is drawn, so only the window registers them.
+        GameContent.Register(engine);
+        GameScenes.Register(engine, new SceneOptions { Autopilot = options.Autopilot });
+        engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
+        string scene = options.Scene ?? SceneNames.InGameSingleplayer;
+        if (!engine.Scenes.IsRegistered(scene))
+        {
+            throw new ArgumentException($"There is no scene named '{scene}'.");
+        }
+        var window = new RaylibWindow(engine, new RaylibWindowOptions
+        {
+            TargetFps = options.MaxFps,
+            Frames = options.FramesGiven || options.Screenshot is not null ? options.Frames : null,
+            ScreenshotPath = options.Screenshot,
+        });
+        WindowStats stats = window.Run(() =>
+        {
+            engine.Scenes.LoadScene(SceneNames.Opening);
+            if (scene != SceneNames.Opening)
+            {
+                engine.Scenes.LoadScene(scene);
+            }
+        });
+        engine.Log.Debug("Window run: " + stats);
+        return stats;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quorlen.Content;
+using Quorlen.Engine.Rendering;
+using Quorlen.Engine.Scene;
+using Quorlen.Engine.UI;
+using Quorlen.Input;
+using Quorlen.Local;
+using Quorlen.Render;
+
+namespace Quorlen.Scenes;
+
+/// <summary>
+/// The in-match display: a screen canvas with the scoreboard (top right), the radar (bottom right) and
+/// the best and last scores (bottom left); and the direction arrow in the world.
+/// </summary>
+public static class HudCanvas
+{
+    /// <summary>Canvas units between scoreboard rows: a row of text on a 720-unit-high screen.</summary>
+    public const float RowSpacing = 22f;
+
+    public const float Margin = 16f;
+    public const float ScoreBoardWidth = 360f;
+    public const float RadarSize = 160f;
+    public const float RadarDotSize = 10f;
+    public const int ArrowSortingOrder = 50;
+
+    public static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
+
+    private static readonly Color PanelColor = new(0f, 0f, 0f, 0.3f);
+    private static readonly Color LabelColor = new(1f, 1f, 1f, 0.9f);
+
+    public static Canvas Build(GameEngine engine, ScoreBoardState state)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameObject hud = engine.CreateObject("HUD");
+        Canvas canvas = hud.AddComponent<Canvas>();
+        ScoreBoardPanel(engine, hud, state);
+        Radar(hud);
+        ScoreLabels(hud);
+        return canvas;
+    }
+
+    /// <summary>The arrow object, a root until it first finds the player's snake and joins it.</summary>
+    public static DirectionArrowController DirectionArrow(GameEngine engine, InputManager inputManager)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameObject arrowObject = engine.CreateObject("DirectionArrow");
+        // The arrow joins the snake keeping its world rotation; with the snakes' start heading it then
+        // lies in the world plane and points along the heading.
+        arrowObject.Transform.Rotation = StartHeading;
+        DirectionArrowController controller = arrowObject.AddComponent<DirectionArrowController>();
+        GameObject visible = arrowObject.CreateChild("Arrow");
+        visible.AddComponent<MeshFilter>().Mesh = HudContent.ArrowMesh();
+        MeshRenderer renderer = visible.AddComponent<MeshRenderer>();
+        renderer.Material = new Material("directionArrow") { Color = new Color(1f, 1f, 1f, 0f) };
+        renderer.SortingOrder = ArrowSortingOrder;
+        controller.inputManager = inputManager;
+        controller.materialarrow = visible;
+        return controller;
+    }
+
+    private static void ScoreBoardPanel(GameEngine engine, GameObject hud, ScoreBoardState state)
+    {
+        GameObject panel = hud.CreateChild("ScoreBoardPanel");
+        int rows = state.maxScoreboardPlayers;
+        Place(panel, new Vector2(1f, 1f), new Vector2(-Margin, -Margin), new Vector2(ScoreBoardWidth, (RowSpacing * (rows + 1)) + 10f + 6f));
+        panel.AddComponent<Image>().Color = PanelColor;
+        ScoreBoardView view = panel.AddComponent<ScoreBoardView>();
+        view.state = state;
+        view.verticalSpacing = RowSpacing;
+        view.playerScoreTextPrefab = RowTemplate(engine);
+    }
+
+    private static PlayerScoreEntryView RowTemplate(GameEngine engine)
+    {
+        GameObject row = engine.CreateTemplate("PlayerScoreEntry");
+        RectTransform rect = row.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(-16f, RowSpacing);
+        PlayerScoreEntryView view = row.AddComponent<PlayerScoreEntryView>();
+        view.playerNameText = Label(row, "Name", new Vector2(0f, 0f), new Vector2(0.72f, 1f), TextAlignment.Left);
+        view.playerScoreText = Label(row, "Score", new Vector2(0.72f, 0f), new Vector2(1f, 1f), TextAlignment.Right);
+        return view;
+    }
+
+    private static void Radar(GameObject hud)
+    {
+        GameObject radar = hud.CreateChild("Radar");
+        Place(radar, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(RadarSize, RadarSize));
+        radar.AddComponent<Image>().Sprite = HudContent.RadarCircle;
+
+        GameObject dot = radar.CreateChild("RadarDot");
+        RectTransform rect = dot.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(RadarDotSize, RadarDotSize);
+        Image image = dot.AddComponent<Image>();
+        image.Sprite = HudContent.Food;
+        image.Color = ScoreBoardView.PlayerRowColor;
+        dot.AddComponent<RadarSnakeController>();
+    }
+
+    private static void ScoreLabels(GameObject hud)
+    {
+        GameObject best = hud.CreateChild("BestScore");
+        Place(best, new Vector2(0f, 0f), new Vector2(Margin, Margin + 28f), new Vector2(260f, 24f));
+        Label(best, "Caption", new Vector2(0f, 0f), new Vector2(0.3f, 1f), TextAlignment.Left).text = "BEST";
+        best.AddComponent<BestScoreDisplay>().text = Label(best, "Value", new Vector2(0.3f, 0f), new Vector2(1f, 1f), TextAlignment.Left);
+
+        GameObject last = hud.CreateChild("LastScore");
+        Place(last, new Vector2(0f, 0f), new Vector2(Margin, Margin), new Vector2(260f, 24f));
+        Label(last, "Caption", new Vector2(0f, 0f), new Vector2(0.3f, 1f), TextAlignment.Left).text = "LAST";
+        last.AddComponent<LastScoreDisplay>().text = Label(last, "Value", new Vector2(0.3f, 0f), new Vector2(1f, 1f), TextAlignment.Left);
+    }
+
+    /// <summary>A fixed-size rectangle pinned by its matching corner to a corner of its parent.</summary>
+    private static void Place(GameObject obj, Vector2 corner, Vector2 offset, Vector2 size)
+    {
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = corner;
+        rect.AnchorMax = corner;
+        rect.Pivot = corner;
+        rect.AnchoredPosition = offset;
+        rect.SizeDelta = size;
+    }
+
+    /// <summary>A label filling the given fraction of its parent.</summary>
+    private static Text Label(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, TextAlignment alignment)
+    {
+        GameObject obj = parent.CreateChild(name);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.SizeDelta = Vector2.Zero;
+        Text text = obj.AddComponent<Text>();
+        text.FontSize = 16f;
+        text.Color = LabelColor;
+        text.Alignment = alignment;
+        return text;
+    }
+}
