@@ -59,10 +59,21 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             Snakes: Count(Tags.Snake),
             PlayerAlive: player is not null,
             PlayerScore: player?.GetComponent<SnakeState>()?.score ?? 0,
-            Food: Count(Tags.Food),
+            Food: CountFood(),
             Deaths: deaths,
             FrameMedianUs: frames == 0 ? 0 : Math.Round(frameTimes[frames / 2], 1),
             FrameMaxUs: frames == 0 ? 0 : Math.Round(frameTimes[^1], 1));
+    }
+
+    /// <summary>Switched-off food counts too: culling hides it from searches by tag.</summary>
+    private int CountFood()
+    {
+        int count = 0;
+        foreach (GameObject obj in Engine.Objects)
+        {
+            count += obj.CompareTag(Tags.Food) && !obj.IsDestroyed ? 1 : 0;
+        }
+        return count;
     }
 
     private int Count(string tag)

@@ -1,4 +1,3 @@
-using Quorlen.Content;
 using Quorlen.Engine.Platform;
 using Quorlen.Engine.Raylib;
 using Quorlen.Engine.Scene;
@@ -16,8 +15,6 @@ public sealed class WindowRunner(DesktopOptions options)
     {
         GameEngine engine = Engine;
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
-        // Pictures, skins and shaders matter only where something is drawn, so only the window registers them.
-        GameContent.Register(engine);
         GameScenes.Register(engine, new SceneOptions { Autopilot = options.Autopilot });
         engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
         string scene = options.Scene ?? SceneNames.InGameSingleplayer;

@@ -8,11 +8,13 @@ namespace Quorlen.Engine.Raylib;
 /// <remarks>
 /// One window per process (raylib keeps it in global state). Frame time is the real one, at most
 /// <see cref="MaxDeltaTime"/> so a stall (a dragged window, a debugger) does not throw the match forward.
-/// F11 or Alt+Enter toggles full screen; closing the window quits the engine, so quit hooks run.
+/// F11 or Alt+Enter toggles full screen; closing the window (or Ctrl+C) quits the engine, so quit hooks run.
 /// </remarks>
 public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
 {
     public const float MaxDeltaTime = 0.1f;
+
+    private volatile bool _interrupted;
 
     public SceneRenderer? Renderer { get; private set; }
 
@@ -32,13 +34,20 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         TimeSpan presenting = TimeSpan.Zero;
         long frames = 0;
         bool screenshotTaken = false;
+        // Ctrl+C in the terminal ends the run like closing the window, so quit hooks (the profile save) still run.
+        ConsoleCancelEventHandler interrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            _interrupted = true;
+        };
+        Console.CancelKeyPress += interrupt;
         try
         {
             Input.Poll();
             opened?.Invoke();
             wall.Restart();
             long frameStarted = Stopwatch.GetTimestamp();
-            while (!engine.HasQuit && !Raylib_cs.Raylib.WindowShouldClose())
+            while (!engine.HasQuit && !_interrupted && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 frameStarted = Pace(frameStarted);
                 ToggleFullscreenOnRequest();
@@ -71,6 +80,7 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         }
         finally
         {
+            Console.CancelKeyPress -= interrupt;
             if (!engine.HasQuit)
             {
                 engine.Quit();

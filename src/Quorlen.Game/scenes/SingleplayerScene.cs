@@ -37,16 +37,6 @@ public static class SingleplayerScene
         CameraRig.Build(engine);
         HudCanvas.Build(engine, board);
         HudCanvas.DirectionArrow(engine, input);
-    }
-
-    /// <summary>The culling of distant food, for the match scene.</summary>
-    /// <remarks>
-    /// Not yet part of <see cref="Build"/>: checks that count the match's food by tag see only switched-on
-    /// items, and would have to count the switched-off ones as well first.
-    /// </remarks>
-    public static ObjectOptimizer AddDistanceCulling(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();
+        engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();
     }
 }

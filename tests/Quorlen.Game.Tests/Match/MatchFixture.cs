@@ -37,7 +37,8 @@ public sealed class MatchFixture : IDisposable
 
     public List<SnakeState> Rivals => [.. All(Tags.Snake).Select(o => o.GetComponent<SnakeState>()!)];
 
-    public List<FoodState> Food => [.. All(Tags.Food).Select(o => o.GetComponent<FoodState>()!)];
+    /// <summary>Every food item, those that culling has switched off included.</summary>
+    public List<FoodState> Food => [.. Engine.Objects.Where(o => o.CompareTag(Tags.Food) && !o.IsDestroyed).Select(o => o.GetComponent<FoodState>()!)];
 
     public GameWorld GameWorld => Engine.FindWithTag(Tags.World)!.GetComponent<GameWorld>()!;
 

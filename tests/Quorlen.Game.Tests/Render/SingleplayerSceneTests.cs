@@ -7,7 +7,6 @@ using Quorlen.Game.Tests.Match;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Render;
-using Quorlen.Scenes;
 
 namespace Quorlen.Game.Tests.Render;
 
@@ -144,9 +143,8 @@ public sealed class SingleplayerSceneTests : IDisposable
     }
 
     [Fact]
-    public void With_culling_added_the_food_far_from_the_player_is_switched_off()
+    public void The_food_far_from_the_player_is_switched_off()
     {
-        SingleplayerScene.AddDistanceCulling(_match.Engine);
         _match.World.Step(11);
         List<GameObject> food = [.. _match.Engine.Objects.Where(o => o.CompareTag(Tags.Food))];
 
