@@ -268,8 +268,9 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        uint id = _gpu.Texture(texture);
+        // Select the unit first: an upload binds the texture to whatever unit is active.
         Rlgl.ActiveTextureSlot(unit);
+        uint id = _gpu.Texture(texture);
         Rlgl.EnableTexture(id);
         int slot = unit;
         Rlgl.SetUniform(location, &slot, UniformInt, 1);
