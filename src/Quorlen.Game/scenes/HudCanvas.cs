@@ -37,6 +37,7 @@ public static class HudCanvas
         ScoreBoardPanel(engine, hud, state);
         Radar(hud);
         ScoreLabels(hud);
+        GameOver(hud);
         return canvas;
     }
 
@@ -111,6 +112,24 @@ public static class HudCanvas
         Place(last, new Vector2(0f, 0f), new Vector2(Margin, Margin), new Vector2(260f, 24f));
         Label(last, "Caption", new Vector2(0f, 0f), new Vector2(0.3f, 1f), TextAlignment.Left).text = "LAST";
         last.AddComponent<LastScoreDisplay>().text = Label(last, "Value", new Vector2(0.3f, 0f), new Vector2(1f, 1f), TextAlignment.Left);
+    }
+
+    /// <summary>A panel in the middle of the screen, hidden until the player's snake has died.</summary>
+    private static void GameOver(GameObject hud)
+    {
+        GameObject panel = hud.CreateChild("GameOver");
+        Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 150f));
+        panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+        Text title = Label(panel, "Title", new Vector2(0f, 0.45f), new Vector2(1f, 1f), TextAlignment.Center);
+        title.text = "GAME OVER";
+        title.FontSize = 44f;
+        title.Color = ScoreBoardView.PlayerRowColor;
+        Text score = Label(panel, "Score", new Vector2(0f, 0f), new Vector2(1f, 0.45f), TextAlignment.Center);
+        score.FontSize = 24f;
+        panel.SetActive(false);
+        GameOverPanel watch = hud.AddComponent<GameOverPanel>();
+        watch.panel = panel;
+        watch.scoreText = score;
     }
 
     /// <summary>A fixed-size rectangle pinned by its matching corner to a corner of its parent.</summary>
