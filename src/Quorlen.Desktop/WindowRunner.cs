@@ -17,6 +17,7 @@ public sealed class WindowRunner(DesktopOptions options)
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
         GameScenes.Register(engine, new SceneOptions { Autopilot = options.Autopilot });
         engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
+        engine.Scenes.Register(SnakeCheckScene.Name, SnakeCheckScene.Build);
         string scene = options.Scene ?? SceneNames.InGameSingleplayer;
         if (!engine.Scenes.IsRegistered(scene))
         {
