@@ -67,6 +67,9 @@ public sealed partial class GameEngine
     /// <summary>The directory for files kept between runs (the player profile).</summary>
     public string PersistentDataDirectory { get; set; } = DataDirectory.Default();
 
+    /// <summary>The key-value settings store, in <see cref="PersistentDataDirectory"/> as it is at first use.</summary>
+    public SettingsStore Settings => field ??= new SettingsStore(PersistentDataDirectory, Log);
+
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool IsInFrame { get; private set; }
 

@@ -1,0 +1,7 @@
+namespace Quorlen.Engine.Platform.Ads;
+
+public enum BannerPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Quorlen.Engine.Platform;
+using Quorlen.Engine.Scene;
+
+namespace Quorlen.Engine.UI;
+
+/// <summary>Routes pointer, selection and key input to the widgets of its scene; one per scene.</summary>
+/// <remarks>
+/// Each frame the touches are hit-tested against the interactable widgets: a touch that begins on a
+/// widget presses and selects it (one that begins on nothing clears the selection), and a touch that
+/// ends over the widget it pressed clicks it. Keys come in through the Send methods.
+/// </remarks>
+public sealed class EventSystem : Component
+{
+    private readonly Dictionary<int, Selectable> _pressedByFinger = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Selectable> _found = [];
+
+    public GameObject? CurrentSelected { get; private set; }
+
+    /// <summary>The running event system of <paramref name="engine"/>, or none.</summary>
+    public static EventSystem? Of(GameEngine engine) => engine.FindComponent<EventSystem>();
+
+    /// <summary>Selects <paramref name="target"/> after deselecting the previous selection; none, or an object without an interactable widget, clears it.</summary>
+    public void SetSelected(GameObject? target)
+    {
+        if (target == CurrentSelected)
+        {
+            return;
+        }
+        GameObject? previous = CurrentSelected;
+        CurrentSelected = null;
+        if (previous is not null)
+        {
+            SendDeselect(previous);
+        }
+        if (target is not null && SendSelect(target))
+        {
+            CurrentSelected = target;
+        }
+    }
+
+    /// <summary>Each Send method delivers to the widget on <paramref name="target"/>; false when nothing took it.</summary>
+    public bool SendSelect(GameObject target) => Widget(target)?.ReceiveSelect() ?? false;
+
+    public bool SendDeselect(GameObject target) => Widget(target)?.ReceiveDeselect() ?? false;
+
+    public bool SendPointerDown(GameObject target) => Widget(target)?.ReceivePointerDown() ?? false;
+
+    public bool SendPointerUp(GameObject target) => Widget(target)?.ReceivePointerUp() ?? false;
+
+    public bool SendPointerClick(GameObject target) => Widget(target)?.ReceivePointerClick() ?? false;
+
+    public void SendNavigationKey(NavigationKey key)
+    {
+        switch (key)
+        {
+            case NavigationKey.Tab:
+                MoveSelection(+1);
+                break;
+            case NavigationKey.ShiftTab:
+                MoveSelection(-1);
+                break;
+            default:
+                if (CurrentSelected is not { } selected)
+                {
+                    return;
+                }
+                if (selected.GetComponent<InputField>() is { IsEditing: true } field)
+                {
+                    field.SendKey(EditKey.Enter);
+                }
+                else
+                {
+                    SendPointerClick(selected);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Typed text, for the selected input field.</summary>
+    public void SendText(string typed) => SelectedField()?.SendText(typed);
+
+    /// <summary>An editing key, for the selected input field.</summary>
+    public void SendEditKey(EditKey key) => SelectedField()?.SendKey(key);
+
+    /// <summary>The topmost interactable widget under a screen position in pixels (origin bottom left), or none.</summary>
+    /// <remarks>Canvases stack by sorting order, then creation order; within one, later siblings and children lie on top of earlier ones.</remarks>
+    public Selectable? HitTest(Vector2 pixels)
+    {
+        _canvases.Clear();
+        foreach (GameObject obj in Engine.Objects)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+            {
+                _canvases.Add(canvas);
+            }
+        }
+        Selectable? top = null;
+        int topOrder = int.MinValue;
+        foreach (Canvas canvas in _canvases)
+        {
+            // Equal orders keep creation order, so a later canvas wins ties.
+            if (canvas.SortingOrder < topOrder)
+            {
+                continue;
+            }
+            Selectable? hit = TopmostIn(canvas.Transform, pixels, canvas.ScaleFactor);
+            if (hit is not null)
+            {
+                top = hit;
+                topOrder = canvas.SortingOrder;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>Every widget of the scene, in creation order, whatever its state.</summary>
+    public static void FindAllWidgets(GameEngine engine, List<Selectable> results)
+    {
+        foreach (GameObject obj in engine.Objects)
+        {
+            if (!obj.IsDestroyed)
+            {
+                obj.GetComponents(results);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (CurrentSelected is { } selected && (selected.IsDestroyed || Widget(selected) is not { IsActiveAndEnabled: true }))
+        {
+            SetSelected(null);
+        }
+        IReadOnlyList<Touch> touches = Engine.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            HandleTouch(touches[i]);
+        }
+    }
+
+    protected override void OnDisable() => _pressedByFinger.Clear();
+
+    private void HandleTouch(Touch touch)
+    {
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                {
+                    Selectable? hit = HitTest(touch.Position);
+                    if (hit is null)
+                    {
+                        SetSelected(null);
+                        return;
+                    }
+                    _pressedByFinger[touch.FingerId] = hit;
+                    hit.ReceivePointerDown();
+                    SetSelected(hit.GameObject);
+                    break;
+                }
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                {
+                    if (!_pressedByFinger.Remove(touch.FingerId, out Selectable? pressed))
+                    {
+                        return;
+                    }
+                    pressed.ReceivePointerUp();
+                    if (touch.Phase == TouchPhase.Ended && HitTest(touch.Position) == pressed)
+                    {
+                        pressed.ReceivePointerClick();
+                    }
+                    break;
+                }
+            default:
+                break;
+        }
+    }
+
+    private static Selectable? TopmostIn(Transform node, Vector2 pixels, float scale)
+    {
+        GameObject obj = node.GameObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+        {
+            return null;
+        }
+        Selectable? top = null;
+        if (obj.GetComponent<Selectable>() is { IsInteractive: true } widget && obj.GetComponent<RectTransform>() is { } rect)
+        {
+            (Vector2 min, Vector2 size) = rect.Rect;
+            Vector2 low = min * scale;
+            Vector2 high = (min + size) * scale;
+            if (pixels.X >= low.X && pixels.X < high.X && pixels.Y >= low.Y && pixels.Y < high.Y)
+            {
+                top = widget;
+            }
+        }
+        IReadOnlyList<Transform> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Selectable? hit = TopmostIn(children[i], pixels, scale);
+            if (hit is not null)
+            {
+                top = hit;
+            }
+        }
+        return top;
+    }
+
+    private void MoveSelection(int step)
+    {
+        _found.Clear();
+        foreach (GameObject obj in Engine.Objects)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Selectable>() is { IsInteractive: true } widget)
+            {
+                _found.Add(widget);
+            }
+        }
+        if (_found.Count == 0)
+        {
+            return;
+        }
+        int current = -1;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            if (_found[i].GameObject == CurrentSelected)
+            {
+                current = i;
+                break;
+            }
+        }
+        int next = current < 0
+            ? (step > 0 ? 0 : _found.Count - 1)
+            : (((current + step) % _found.Count) + _found.Count) % _found.Count;
+        SetSelected(_found[next].GameObject);
+    }
+
+    private InputField? SelectedField() => CurrentSelected?.GetComponent<InputField>();
+
+    private static Selectable? Widget(GameObject target) => target.GetComponent<Selectable>();
+}
