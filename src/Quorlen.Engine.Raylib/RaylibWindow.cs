@@ -52,6 +52,7 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
                 frameStarted = Pace(frameStarted);
                 ToggleFullscreenOnRequest();
                 Input.Poll();
+                RaylibKeyboard.Feed(engine);
                 float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), MaxDeltaTime);
                 long started = Stopwatch.GetTimestamp();
                 engine.Step(frames == 0 ? 1f / 60f : dt);

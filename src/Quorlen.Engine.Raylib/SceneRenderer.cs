@@ -38,6 +38,10 @@ public sealed class SceneRenderer : IDisposable
     private const int UniformVec4 = 3;
     private const int UniformInt = 4;
 
+    private static readonly Raylib_cs.Color Highlight = new(255, 255, 255, 170);
+    private static readonly Raylib_cs.Color PressedWash = new(255, 255, 255, 40);
+    private static readonly Raylib_cs.Color WidgetFill = new(235, 240, 250, 230);
+
     private readonly GameEngine _engine;
     private readonly GpuResources _gpu;
     private readonly List<DrawItem> _items = [];
@@ -380,6 +384,11 @@ public sealed class SceneRenderer : IDisposable
                     DrawImage(image, pixels);
                 }
             }
+            Selectable? widget = obj.GetComponent<Selectable>();
+            if (widget is { IsActiveAndEnabled: true })
+            {
+                DrawWidgetState(widget, pixels, scale);
+            }
             _texts.Clear();
             obj.GetComponents(_texts);
             foreach (Text text in _texts)
@@ -388,6 +397,10 @@ public sealed class SceneRenderer : IDisposable
                 {
                     DrawText(text, pixels, scale);
                 }
+            }
+            if (widget is InputField { IsActiveAndEnabled: true, IsEditing: true, TextComponent: { IsActiveAndEnabled: true } label } field)
+            {
+                DrawCaret(field, label, scale, screenHeight);
             }
         }
         IReadOnlyList<Transform> children = node.Children;
@@ -434,10 +447,21 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         Font font = Raylib_cs.Raylib.GetFontDefault();
+        (Vector2 at, float size, float spacing) = TextLayout(text, pixels, scale);
+        Raylib_cs.Raylib.DrawTextEx(font, text.text, at, size, spacing, ToRaylib(text.Color));
+    }
+
+    /// <summary>Where a label's text starts on the screen, at what size and glyph spacing; the caret must agree with it.</summary>
+    private static (Vector2 At, float Size, float Spacing) TextLayout(Text text, Rectangle pixels, float scale)
+    {
+        Font font = Raylib_cs.Raylib.GetFontDefault();
         float size = MathF.Max(1f, text.FontSize * scale);
         // raylib's own text drawing spaces glyphs by a tenth of the size (its font is 10 pixels high).
         float spacing = size / 10f;
-        Vector2 measured = Raylib_cs.Raylib.MeasureTextEx(font, text.text, size, spacing);
+        // An empty label measures as nothing wide but one line high, so the caret still finds its row.
+        Vector2 measured = string.IsNullOrEmpty(text.text)
+            ? new Vector2(0f, size)
+            : Raylib_cs.Raylib.MeasureTextEx(font, text.text, size, spacing);
         float x = text.Alignment switch
         {
             TextAlignment.Center => pixels.X + ((pixels.Width - measured.X) * 0.5f),
@@ -445,7 +469,81 @@ public sealed class SceneRenderer : IDisposable
             _ => pixels.X,
         };
         float y = pixels.Y + ((pixels.Height - measured.Y) * 0.5f);
-        Raylib_cs.Raylib.DrawTextEx(font, text.text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, ToRaylib(text.Color));
+        return (new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing);
+    }
+
+    /// <summary>Selection, press, a toggle's check and a slider's fill, over the widget's own image and under its label.</summary>
+    private static void DrawWidgetState(Selectable widget, Rectangle pixels, float scale)
+    {
+        switch (widget)
+        {
+            case Toggle { IsOn: true }:
+                DrawCheckMark(pixels);
+                break;
+            case Slider slider:
+                // Inset so that the track's own image still shows round the fill.
+                float inset = MathF.Min(MathF.Min(pixels.Width, pixels.Height) * 0.2f, 4f * scale);
+                var fill = new Rectangle(
+                    pixels.X + inset,
+                    pixels.Y + inset,
+                    MathF.Max(0f, pixels.Width - (2f * inset)) * Math.Clamp(slider.NormalizedValue, 0f, 1f),
+                    MathF.Max(0f, pixels.Height - (2f * inset)));
+                Raylib_cs.Raylib.DrawRectangleRec(fill, WidgetFill);
+                break;
+            default:
+                break;
+        }
+        // A widget that does not react shows no focus: the game dims it and it cannot be used.
+        if (!widget.IsInteractive || !(widget.IsSelected || widget.IsPressed))
+        {
+            return;
+        }
+        if (widget.IsPressed)
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(pixels, PressedWash);
+        }
+        Raylib_cs.Raylib.DrawRectangleLinesEx(pixels, MathF.Max(1f, MathF.Round(2f * scale)), Highlight);
+    }
+
+    private static void DrawCheckMark(Rectangle pixels)
+    {
+        // In the square at the widget's left end: a square toggle is its own box, a wide one is a box followed by its label.
+        float box = MathF.Min(pixels.Width, pixels.Height);
+        float side = box * 0.7f;
+        float left = pixels.X + ((box - side) * 0.5f);
+        float top = pixels.Y + ((pixels.Height - side) * 0.5f);
+        float thick = MathF.Max(2f, side * 0.15f);
+        var start = new Vector2(left + (side * 0.1f), top + (side * 0.55f));
+        var bend = new Vector2(left + (side * 0.4f), top + (side * 0.85f));
+        var end = new Vector2(left + (side * 0.9f), top + (side * 0.15f));
+        Raylib_cs.Raylib.DrawLineEx(start, bend, thick, WidgetFill);
+        Raylib_cs.Raylib.DrawLineEx(bend, end, thick, WidgetFill);
+    }
+
+    private static void DrawCaret(InputField field, Text label, float scale, int screenHeight)
+    {
+        // About 2 Hz: on for a quarter second, off for a quarter second.
+        if ((long)(Raylib_cs.Raylib.GetTime() * 4.0) % 2 == 1)
+        {
+            return;
+        }
+        if (label.GameObject.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+        (Vector2 min, Vector2 size) = rect.Rect;
+        var pixels = new Rectangle(min.X * scale, screenHeight - ((min.Y + size.Y) * scale), size.X * scale, size.Y * scale);
+        (Vector2 at, float fontSize, float spacing) = TextLayout(label, pixels, scale);
+        string shown = label.text ?? "";
+        int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
+        float x = at.X;
+        if (caret > 0)
+        {
+            // Past the last glyph's spacing, so the bar sits in the gap rather than on the next glyph.
+            x += Raylib_cs.Raylib.MeasureTextEx(Raylib_cs.Raylib.GetFontDefault(), shown[..caret], fontSize, spacing).X + (spacing * 0.5f);
+        }
+        float width = MathF.Max(1f, MathF.Round(scale));
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), at.Y, width, fontSize), ToRaylib(label.Color));
     }
 
     internal static Raylib_cs.Color ToRaylib(Color c) =>
