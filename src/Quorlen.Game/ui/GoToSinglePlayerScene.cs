@@ -1,0 +1,9 @@
+using Quorlen.Engine.Scene;
+using Quorlen.Scenes;
+
+namespace Quorlen.UI;
+
+public sealed class GoToSinglePlayerScene : Component
+{
+    public void LoadSinglePlayerScene() => Engine.Scenes.LoadSceneInBackground(SceneNames.InGameSingleplayer);
+}
