@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorlen.Engine.Physics2D;
 using Quorlen.Engine.Platform;
+using Quorlen.Engine.Platform.Ads;
 using Quorlen.Engine.Rendering;
 
 namespace Quorlen.Engine.Scene;
@@ -70,6 +71,9 @@ public sealed partial class GameEngine
     /// <summary>The key-value settings store, in <see cref="PersistentDataDirectory"/> as it is at first use.</summary>
     public SettingsStore Settings => field ??= new SettingsStore(PersistentDataDirectory, Log);
 
+    /// <summary>The advertising service; a local house-ad provider unless a host sets another. Pumped at the start of every frame.</summary>
+    public IAdProvider Ads { get => field ??= new HouseAdProvider(Log); set; }
+
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool IsInFrame { get; private set; }
 
@@ -113,6 +117,8 @@ public sealed partial class GameEngine
         Time.BeginFrame(deltaTime);
         try
         {
+            // Ad events of this frame reach their handlers before any component runs.
+            Ads.Update();
             RunPendingStarts();
             RunEach(_updaters, Hook.Update);
             Physics2D.Step();
