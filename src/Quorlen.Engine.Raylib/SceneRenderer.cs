@@ -44,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GameEngine _engine;
     private readonly GpuResources _gpu;
+    private readonly GpuFonts _fonts = new();
     private readonly List<DrawItem> _items = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<SpriteRenderer> _sprites = [];
@@ -83,7 +84,11 @@ public sealed class SceneRenderer : IDisposable
         DrawCount++;
     }
 
-    public void Dispose() => _gpu.Dispose();
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _fonts.Dispose();
+    }
 
     private ViewMatrices ViewFor(float aspect)
     {
@@ -440,24 +445,23 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void DrawText(Text text, Rectangle pixels, float scale)
+    private void DrawText(Text text, Rectangle pixels, float scale)
     {
         if (string.IsNullOrEmpty(text.text))
         {
             return;
         }
-        Font font = Raylib_cs.Raylib.GetFontDefault();
-        (Vector2 at, float size, float spacing) = TextLayout(text, pixels, scale);
+        (Font font, Vector2 at, float size, float spacing) = TextLayout(text, pixels, scale);
         Raylib_cs.Raylib.DrawTextEx(font, text.text, at, size, spacing, ToRaylib(text.Color));
     }
 
-    /// <summary>Where a label's text starts on the screen, at what size and glyph spacing; the caret must agree with it.</summary>
-    private static (Vector2 At, float Size, float Spacing) TextLayout(Text text, Rectangle pixels, float scale)
+    /// <summary>A label's font, where its text starts on the screen, at what size and glyph spacing; the caret must agree with it.</summary>
+    private (Font Font, Vector2 At, float Size, float Spacing) TextLayout(Text text, Rectangle pixels, float scale)
     {
-        Font font = Raylib_cs.Raylib.GetFontDefault();
+        Font font = _fonts.For(_engine.Resources.Load<FontFile>(text.Font), out bool builtIn);
         float size = MathF.Max(1f, text.FontSize * scale);
-        // raylib's own text drawing spaces glyphs by a tenth of the size (its font is 10 pixels high).
-        float spacing = size / 10f;
+        // raylib's built-in font is 10 pixels high and needs a tenth of the size between glyphs; a real font spaces itself.
+        float spacing = builtIn ? size / 10f : 0f;
         // An empty label measures as nothing wide but one line high, so the caret still finds its row.
         Vector2 measured = string.IsNullOrEmpty(text.text)
             ? new Vector2(0f, size)
@@ -469,7 +473,7 @@ public sealed class SceneRenderer : IDisposable
             _ => pixels.X,
         };
         float y = pixels.Y + ((pixels.Height - measured.Y) * 0.5f);
-        return (new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing);
+        return (font, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing);
     }
 
     /// <summary>Selection, press, a toggle's check and a slider's fill, over the widget's own image and under its label.</summary>
@@ -520,7 +524,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib_cs.Raylib.DrawLineEx(bend, end, thick, WidgetFill);
     }
 
-    private static void DrawCaret(InputField field, Text label, float scale, int screenHeight)
+    private void DrawCaret(InputField field, Text label, float scale, int screenHeight)
     {
         // About 2 Hz: on for a quarter second, off for a quarter second.
         if ((long)(Raylib_cs.Raylib.GetTime() * 4.0) % 2 == 1)
@@ -533,14 +537,14 @@ public sealed class SceneRenderer : IDisposable
         }
         (Vector2 min, Vector2 size) = rect.Rect;
         var pixels = new Rectangle(min.X * scale, screenHeight - ((min.Y + size.Y) * scale), size.X * scale, size.Y * scale);
-        (Vector2 at, float fontSize, float spacing) = TextLayout(label, pixels, scale);
+        (Font font, Vector2 at, float fontSize, float spacing) = TextLayout(label, pixels, scale);
         string shown = label.text ?? "";
         int caret = Math.Clamp(field.CaretPosition, 0, shown.Length);
         float x = at.X;
         if (caret > 0)
         {
             // Past the last glyph's spacing, so the bar sits in the gap rather than on the next glyph.
-            x += Raylib_cs.Raylib.MeasureTextEx(Raylib_cs.Raylib.GetFontDefault(), shown[..caret], fontSize, spacing).X + (spacing * 0.5f);
+            x += Raylib_cs.Raylib.MeasureTextEx(font, shown[..caret], fontSize, spacing).X + (spacing * 0.5f);
         }
         float width = MathF.Max(1f, MathF.Round(scale));
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x), at.Y, width, fontSize), ToRaylib(label.Color));

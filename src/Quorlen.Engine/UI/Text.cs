@@ -13,4 +13,7 @@ public sealed class Text : Component
     public Color Color { get; set; } = Color.White;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Left;
+
+    /// <summary>The <see cref="FontFile"/> resource to draw with; the backend's own font when there is none of that name.</summary>
+    public string Font { get; set; } = FontFile.DefaultName;
 }

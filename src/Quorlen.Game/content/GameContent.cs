@@ -25,6 +25,7 @@ public static class GameContent
             resources.Register(SnakeMeshGenerator.CharmMaterialName(id), () => SnakePieces.CharmMaterial(id, resources.Load<Shader>(SnakeShaders.Piece)));
         }
 
+        resources.Register(FontFile.DefaultName, UIFonts.Load);
         HudContent.Register(engine);
     }
 }
