@@ -29,6 +29,8 @@ public sealed class RaylibInput : IInputDevices
     /// <summary>Arrow keys or the left stick as (x right, y up), of length at most 1; zero at rest.</summary>
     public Vector3 Acceleration { get; private set; }
 
+    public Vector2 ScrollDelta { get; private set; }
+
     public bool AnyKeyHeld { get; private set; }
 
     /// <summary>Set by the runner when the game is shown on a head-mounted display.</summary>
@@ -46,6 +48,7 @@ public sealed class RaylibInput : IInputDevices
         {
             PollTouchScreen();
         }
+        ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
         Acceleration = Tilt();
         AnyKeyHeld = AnyHeld();
     }

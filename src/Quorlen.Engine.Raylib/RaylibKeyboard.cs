@@ -16,7 +16,6 @@ public static class RaylibKeyboard
         (KeyboardKey.Right, EditKey.Right),
         (KeyboardKey.Home, EditKey.Home),
         (KeyboardKey.End, EditKey.End),
-        (KeyboardKey.Escape, EditKey.Escape),
     ];
 
     public static void Feed(GameEngine engine)
@@ -43,6 +42,10 @@ public static class RaylibKeyboard
         {
             bool shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
             events.SendNavigationKey(shift ? NavigationKey.ShiftTab : NavigationKey.Tab);
+        }
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            events.SendNavigationKey(NavigationKey.Cancel);
         }
         // Alt+Enter is the window's full-screen toggle, not a click.
         bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);

@@ -51,6 +51,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _meshRenderers = [];
     private readonly List<Image> _images = [];
     private readonly List<Text> _texts = [];
+    private readonly List<Rectangle> _clips = [];
+    private int _screenWidth;
     private bool _noCameraReported;
 
     public SceneRenderer(GameEngine engine)
@@ -78,6 +80,7 @@ public sealed class SceneRenderer : IDisposable
         float aspect = height > 0 ? (float)width / height : 1f;
         ViewMatrices view = ViewFor(aspect);
         DrawWorld(view);
+        _screenWidth = width;
         DrawCanvases(height);
         Rlgl.DrawRenderBatchActive();
         DrawTime += Stopwatch.GetElapsedTime(started);
@@ -107,6 +110,12 @@ public sealed class SceneRenderer : IDisposable
     private void DrawWorld(ViewMatrices view)
     {
         CollectWorld();
+        DrawItems(view);
+    }
+
+    /// <summary>Draws the collected renderers through <paramref name="view"/>, and forgets them.</summary>
+    private void DrawItems(ViewMatrices view)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -137,6 +146,7 @@ public sealed class SceneRenderer : IDisposable
         _items.Clear();
     }
 
+    /// <summary>Every live renderer that no <see cref="WorldView"/> takes into the UI, sorted for drawing.</summary>
     private void CollectWorld()
     {
         _items.Clear();
@@ -145,27 +155,54 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             GameObject obj = objects[i];
-            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && (obj.Transform.Parent is null || obj.GetComponentInParent<WorldView>() is null))
             {
-                continue;
-            }
-            IReadOnlyList<Component> components = obj.Components;
-            for (int c = 0; c < components.Count; c++)
-            {
-                switch (components[c])
-                {
-                    case SpriteRenderer sprite when sprite.IsActiveAndEnabled:
-                        _items.Add(new DrawItem(sprite.SortingOrder, obj.Transform.Position.Z, sequence++, sprite, null));
-                        break;
-                    case MeshRenderer mesh when mesh.IsActiveAndEnabled:
-                        _items.Add(new DrawItem(mesh.SortingOrder, obj.Transform.Position.Z, sequence++, null, mesh));
-                        break;
-                    default:
-                        break;
-                }
+                CollectRenderers(obj, ref sequence);
             }
         }
         _items.Sort(DrawItem.Compare);
+    }
+
+    /// <summary>The renderers of a world view's subtree, sorted for drawing.</summary>
+    private void CollectSubtree(Transform root)
+    {
+        _items.Clear();
+        int sequence = 0;
+        CollectSubtree(root, ref sequence);
+        _items.Sort(DrawItem.Compare);
+    }
+
+    private void CollectSubtree(Transform node, ref int sequence)
+    {
+        if (!node.GameObject.ActiveInHierarchy || node.GameObject.IsDestroyed)
+        {
+            return;
+        }
+        CollectRenderers(node.GameObject, ref sequence);
+        IReadOnlyList<Transform> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectSubtree(children[i], ref sequence);
+        }
+    }
+
+    private void CollectRenderers(GameObject obj, ref int sequence)
+    {
+        IReadOnlyList<Component> components = obj.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            switch (components[c])
+            {
+                case SpriteRenderer sprite when sprite.IsActiveAndEnabled:
+                    _items.Add(new DrawItem(sprite.SortingOrder, obj.Transform.Position.Z, sequence++, sprite, null));
+                    break;
+                case MeshRenderer mesh when mesh.IsActiveAndEnabled:
+                    _items.Add(new DrawItem(mesh.SortingOrder, obj.Transform.Position.Z, sequence++, null, mesh));
+                    break;
+                default:
+                    break;
+            }
+        }
     }
 
     private void DrawSprite(SpriteRenderer sprite, ViewMatrices view)
@@ -407,12 +444,59 @@ public sealed class SceneRenderer : IDisposable
             {
                 DrawCaret(field, label, scale, screenHeight);
             }
+            if (obj.GetComponent<WorldView>() is { IsActiveAndEnabled: true } worldView)
+            {
+                CollectSubtree(node);
+                DrawItems(ViewMatrices.OfWorldView(rect, worldView.CanvasUnitsPerWorldUnit, scale, _screenWidth, screenHeight));
+            }
+            if (obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
+            {
+                DrawClipped(node, pixels, scale, screenHeight);
+                return;
+            }
         }
+        DrawChildren(node, scale, screenHeight);
+    }
+
+    private void DrawChildren(Transform node, float scale, int screenHeight)
+    {
         IReadOnlyList<Transform> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             DrawUiTree(children[i], scale, screenHeight);
         }
+    }
+
+    /// <summary>Draws a mask's children inside its rectangle, and inside any mask around it.</summary>
+    private void DrawClipped(Transform node, Rectangle pixels, float scale, int screenHeight)
+    {
+        Rectangle clip = _clips.Count > 0 ? Intersect(_clips[^1], pixels) : pixels;
+        Rlgl.DrawRenderBatchActive();
+        _clips.Add(clip);
+        Scissor(clip);
+        DrawChildren(node, scale, screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0)
+        {
+            Scissor(_clips[^1]);
+        }
+        else
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+    }
+
+    private static void Scissor(Rectangle clip) =>
+        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float left = MathF.Max(a.X, b.X);
+        float top = MathF.Max(a.Y, b.Y);
+        float right = MathF.Min(a.X + a.Width, b.X + b.Width);
+        float bottom = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(left, top, MathF.Max(0f, right - left), MathF.Max(0f, bottom - top));
     }
 
     private void DrawImage(Image image, Rectangle pixels)

@@ -47,6 +47,31 @@ public readonly struct ViewMatrices
     public static ViewMatrices Default(float halfHeight, float aspect) =>
         new(Matrix4x4.CreateTranslation(0f, 0f, 10f) * s_mirrorZ, Orthographic(halfHeight, aspect, 0.3f, 1000f));
 
+    /// <summary>
+    /// The matrices that put world point (x, y) <paramref name="unitsPerWorldUnit"/> × (x, y) canvas units from
+    /// the pivot of <paramref name="rect"/>, on a screen of the given pixels; the near side of z faces the viewer.
+    /// </summary>
+    public static ViewMatrices OfWorldView(UI.RectTransform rect, float unitsPerWorldUnit, float canvasScale, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        (Vector2 min, Vector2 size) = rect.Rect;
+        Vector2 pivot = (min + (size * rect.Pivot)) * canvasScale;
+        float pixelsPerUnit = unitsPerWorldUnit * canvasScale;
+        // To screen pixels with y up from the bottom, then the same z mirror as a camera's view.
+        Matrix4x4 view = Matrix4x4.CreateScale(pixelsPerUnit) * Matrix4x4.CreateTranslation(pivot.X, pivot.Y, 0f) * s_mirrorZ;
+        const float depth = 10000f;
+        var projection = new Matrix4x4
+        {
+            M11 = 2f / Math.Max(1, screenWidth),
+            M22 = 2f / Math.Max(1, screenHeight),
+            M33 = -1f / depth,
+            M41 = -1f,
+            M42 = -1f,
+            M44 = 1f,
+        };
+        return new ViewMatrices(view, projection);
+    }
+
     /// <summary>The model matrix of an object: scale, then rotation, then position.</summary>
     public static Matrix4x4 Model(Transform transform) =>
         Matrix4x4.CreateScale(transform.LossyScale)

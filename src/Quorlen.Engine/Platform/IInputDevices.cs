@@ -19,6 +19,9 @@ public interface IInputDevices
     /// <summary>Device acceleration in units of standard gravity: x to the screen's right, y toward its top.</summary>
     Vector3 Acceleration { get; }
 
+    /// <summary>The mouse wheel's turn this frame, in notches: positive y away from the user (scrolls toward the top).</summary>
+    Vector2 ScrollDelta { get; }
+
     /// <summary>Any key or button held at this moment.</summary>
     bool AnyKeyHeld { get; }
 

@@ -17,6 +17,8 @@ public sealed class ScriptedInput : IInputDevices
 
     public Vector3 Acceleration { get; set; } = new(0f, -1f, 0f);
 
+    public Vector2 ScrollDelta { get; set; }
+
     public bool AnyKeyHeld { get; set; }
 
     public bool HeadMountedDisplayActive { get; set; }

@@ -135,6 +135,16 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Adds every matching component of this object and, depth first, of its descendants to <paramref name="results"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        GetComponents(results);
+        foreach (Transform child in Transform.Children)
+        {
+            child.GameObject.GetComponentsInChildren(results);
+        }
+    }
+
     /// <summary>The first match on this object or on one of its parents.</summary>
     public T? GetComponentInParent<T>() where T : class
     {

@@ -10,7 +10,9 @@ namespace Quorlen.Engine.Scene;
 /// the original's scene data: its public fields, the backing fields of its public auto-properties with
 /// a public setter, and the fields marked <see cref="SceneFieldAttribute"/>.
 /// References in that data to objects or components inside the copied hierarchy are pointed at their
-/// counterparts in the copy; arrays are copied, so no two copies share one.
+/// counterparts in the copy; arrays are copied, so no two copies share one. A handler in that data (a
+/// widget's event bound in the scene) whose target is a component of the hierarchy is bound to the
+/// copy's counterpart, so a copied button calls its own copy's method.
 /// </remarks>
 internal static class TemplateCopier
 {
@@ -86,11 +88,28 @@ internal static class TemplateCopier
                 }
                 field.SetValue(clone, copied);
             }
+            else if (value is Delegate handler)
+            {
+                field.SetValue(clone, Rebind(handler, map));
+            }
             else if (value is not null && !field.FieldType.IsValueType && map.TryGetValue(value, out object? counterpart))
             {
                 field.SetValue(clone, counterpart);
             }
         }
+    }
+
+    private static Delegate? Rebind(Delegate handler, Dictionary<object, object> map)
+    {
+        Delegate? result = null;
+        foreach (Delegate call in handler.GetInvocationList())
+        {
+            Delegate bound = call.Target is { } target && map.TryGetValue(target, out object? counterpart)
+                ? Delegate.CreateDelegate(call.GetType(), counterpart, call.Method)
+                : call;
+            result = Delegate.Combine(result, bound);
+        }
+        return result;
     }
 
     private static void RemapItems(Array items, Dictionary<object, object> map)

@@ -89,6 +89,19 @@ public sealed class Transform
         GameObject.OnParentChanged();
     }
 
+    /// <summary>True when this is <paramref name="ancestor"/> or lies below it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (Transform? t = this; t is not null; t = t.Parent)
+        {
+            if (t == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The first child whose object has this name, or none.</summary>
     public Transform? Find(string name)
     {

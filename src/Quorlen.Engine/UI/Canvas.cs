@@ -14,6 +14,9 @@ public sealed class Canvas : Component
     /// <summary>The canvas rectangle's size in canvas units.</summary>
     public Vector2 Size => new Vector2(Engine.Input.ScreenWidth, Engine.Input.ScreenHeight) / ScaleFactor;
 
+    /// <summary>A dialog or full-screen panel: canvases below it cannot be pointed at or cancelled while it is active.</summary>
+    public bool Modal { get; set; }
+
     /// <summary>Draw order among canvases; higher draws later.</summary>
     public int SortingOrder { get; set; }
 }

@@ -8,6 +8,7 @@ public sealed class Dropdown : Selectable
     [SceneField]
     private int _value;
 
+    [field: SceneField]
     public event Action<int>? ValueChanged;
 
     public List<string> Options { get; set; } = [];

@@ -8,7 +8,8 @@ namespace Quorlen.Engine.UI;
 /// <remarks>
 /// Each frame the touches are hit-tested against the interactable widgets: a touch that begins on a
 /// widget presses and selects it (one that begins on nothing clears the selection), and a touch that
-/// ends over the widget it pressed clicks it. Keys come in through the Send methods.
+/// ends over the widget it pressed clicks it. The mouse wheel scrolls the scroll view under the pointer,
+/// and a selection inside a scroll view is scrolled into sight. Keys come in through the Send methods.
 /// </remarks>
 public sealed class EventSystem : Component
 {
@@ -37,6 +38,7 @@ public sealed class EventSystem : Component
         if (target is not null && SendSelect(target))
         {
             CurrentSelected = target;
+            ScrollIntoView(target);
         }
     }
 
@@ -60,6 +62,16 @@ public sealed class EventSystem : Component
                 break;
             case NavigationKey.ShiftTab:
                 MoveSelection(-1);
+                break;
+            case NavigationKey.Cancel:
+                if (SelectedField() is { IsEditing: true } editing)
+                {
+                    editing.SendKey(EditKey.Escape);
+                }
+                else
+                {
+                    TopmostCancelButton()?.ReceivePointerClick();
+                }
                 break;
             default:
                 if (CurrentSelected is not { } selected)
@@ -85,35 +97,16 @@ public sealed class EventSystem : Component
     public void SendEditKey(EditKey key) => SelectedField()?.SendKey(key);
 
     /// <summary>The topmost interactable widget under a screen position in pixels (origin bottom left), or none.</summary>
-    /// <remarks>Canvases stack by sorting order, then creation order; within one, later siblings and children lie on top of earlier ones.</remarks>
-    public Selectable? HitTest(Vector2 pixels)
-    {
-        _canvases.Clear();
-        foreach (GameObject obj in Engine.Objects)
-        {
-            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
-            {
-                _canvases.Add(canvas);
-            }
-        }
-        Selectable? top = null;
-        int topOrder = int.MinValue;
-        foreach (Canvas canvas in _canvases)
-        {
-            // Equal orders keep creation order, so a later canvas wins ties.
-            if (canvas.SortingOrder < topOrder)
-            {
-                continue;
-            }
-            Selectable? hit = TopmostIn(canvas.Transform, pixels, canvas.ScaleFactor);
-            if (hit is not null)
-            {
-                top = hit;
-                topOrder = canvas.SortingOrder;
-            }
-        }
-        return top;
-    }
+    /// <remarks>
+    /// Canvases stack by sorting order, then creation order; within one, later siblings and children lie
+    /// on top of earlier ones. A modal canvas hides every canvas below it from the pointer.
+    /// </remarks>
+    public Selectable? HitTest(Vector2 pixels) => Topmost(pixels, static (obj, pixels, scale) =>
+        obj.GetComponent<Selectable>() is { IsInteractive: true } widget && Contains(obj, pixels, scale) ? widget : null);
+
+    /// <summary>The topmost scroll view under a screen position in pixels, or none.</summary>
+    public ScrollRect? ScrollViewAt(Vector2 pixels) => Topmost(pixels, static (obj, pixels, scale) =>
+        obj.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } view && Contains(obj, pixels, scale) ? view : null);
 
     /// <summary>Every widget of the scene, in creation order, whatever its state.</summary>
     public static void FindAllWidgets(GameEngine engine, List<Selectable> results)
@@ -132,6 +125,10 @@ public sealed class EventSystem : Component
         if (CurrentSelected is { } selected && (selected.IsDestroyed || Widget(selected) is not { IsActiveAndEnabled: true }))
         {
             SetSelected(null);
+        }
+        if (Engine.Input.ScrollDelta.Y is float notches and not 0f)
+        {
+            ScrollViewAt(Engine.Input.PointerPosition)?.Scroll(notches);
         }
         IReadOnlyList<Touch> touches = Engine.Input.Touches;
         for (int i = 0; i < touches.Count; i++)
@@ -178,34 +175,121 @@ public sealed class EventSystem : Component
         }
     }
 
-    private static Selectable? TopmostIn(Transform node, Vector2 pixels, float scale)
+    private T? Topmost<T>(Vector2 pixels, Func<GameObject, Vector2, float, T?> probe) where T : class
+    {
+        CollectCanvases();
+        T? top = null;
+        int topOrder = int.MinValue;
+        foreach (Canvas canvas in _canvases)
+        {
+            // Equal orders keep creation order, so a later canvas wins ties.
+            if (canvas.SortingOrder < topOrder)
+            {
+                continue;
+            }
+            T? hit = TopmostIn(canvas.Transform, pixels, canvas.ScaleFactor, probe);
+            if (hit is not null || canvas.Modal)
+            {
+                top = hit;
+                topOrder = canvas.SortingOrder;
+            }
+        }
+        return top;
+    }
+
+    private void CollectCanvases()
+    {
+        _canvases.Clear();
+        foreach (GameObject obj in Engine.Objects)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+            {
+                _canvases.Add(canvas);
+            }
+        }
+    }
+
+    private static T? TopmostIn<T>(Transform node, Vector2 pixels, float scale, Func<GameObject, Vector2, float, T?> probe) where T : class
     {
         GameObject obj = node.GameObject;
         if (!obj.ActiveInHierarchy || obj.IsDestroyed)
         {
             return null;
         }
-        Selectable? top = null;
-        if (obj.GetComponent<Selectable>() is { IsInteractive: true } widget && obj.GetComponent<RectTransform>() is { } rect)
+        T? top = probe(obj, pixels, scale);
+        if (obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && !Contains(obj, pixels, scale))
         {
-            (Vector2 min, Vector2 size) = rect.Rect;
-            Vector2 low = min * scale;
-            Vector2 high = (min + size) * scale;
-            if (pixels.X >= low.X && pixels.X < high.X && pixels.Y >= low.Y && pixels.Y < high.Y)
-            {
-                top = widget;
-            }
+            return top;
         }
         IReadOnlyList<Transform> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Selectable? hit = TopmostIn(children[i], pixels, scale);
+            T? hit = TopmostIn(children[i], pixels, scale, probe);
             if (hit is not null)
             {
                 top = hit;
             }
         }
         return top;
+    }
+
+    private static bool Contains(GameObject obj, Vector2 pixels, float scale)
+    {
+        if (obj.GetComponent<RectTransform>() is not { } rect)
+        {
+            return false;
+        }
+        (Vector2 min, Vector2 size) = rect.Rect;
+        Vector2 low = min * scale;
+        Vector2 high = (min + size) * scale;
+        return pixels.X >= low.X && pixels.X < high.X && pixels.Y >= low.Y && pixels.Y < high.Y;
+    }
+
+    /// <summary>The cancel button that the pointer could reach on top: in the highest canvas, the last one drawn.</summary>
+    private Button? TopmostCancelButton()
+    {
+        CollectCanvases();
+        Button? top = null;
+        int topOrder = int.MinValue;
+        foreach (Canvas canvas in _canvases)
+        {
+            if (canvas.SortingOrder < topOrder)
+            {
+                continue;
+            }
+            _found.Clear();
+            canvas.GameObject.GetComponentsInChildren(_found);
+            Button? last = null;
+            foreach (Selectable widget in _found)
+            {
+                if (widget is Button { IsCancel: true, IsInteractive: true } button)
+                {
+                    last = button;
+                }
+            }
+            if (last is not null || canvas.Modal)
+            {
+                top = last;
+                topOrder = canvas.SortingOrder;
+            }
+        }
+        return top;
+    }
+
+    private void ScrollIntoView(GameObject target)
+    {
+        if (target.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+        for (Transform? node = target.Transform.Parent; node is not null; node = node.Parent)
+        {
+            if (node.GameObject.GetComponent<ScrollRect>() is { Content: { } content } view && target.Transform.IsChildOf(content.Transform))
+            {
+                view.BringIntoView(rect);
+                return;
+            }
+        }
     }
 
     private void MoveSelection(int step)

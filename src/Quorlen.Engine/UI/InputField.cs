@@ -17,9 +17,11 @@ public sealed class InputField : Selectable
     private Label? _textComponent;
 
     /// <summary>Raised with the final text when an edit ends by Enter or by deselection (not by Escape).</summary>
+    [field: SceneField]
     public event Action<string>? EndEdit;
 
     /// <summary>Raised whenever the text changes, by typing or by code.</summary>
+    [field: SceneField]
     public event Action<string>? ValueChanged;
 
     /// <summary>The label that shows the text.</summary>

@@ -9,4 +9,6 @@ public enum NavigationKey
     ShiftTab,
     /// <summary>Clicks the selected widget, or ends the edit of a selected input field.</summary>
     Enter,
+    /// <summary>Cancels the edit of a selected input field; otherwise clicks the topmost button marked <see cref="Button.IsCancel"/>.</summary>
+    Cancel,
 }

@@ -23,6 +23,9 @@ public sealed class ScrollRect : Component
     /// <summary>Fraction of the velocity kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
+    /// <summary>Canvas units that one notch of the mouse wheel moves the content.</summary>
+    public float ScrollSensitivity { get; set; } = 60f;
+
     /// <summary>Below this speed the glide stops.</summary>
     public float StopSpeed { get; set; } = 1f;
 
@@ -41,6 +44,39 @@ public sealed class ScrollRect : Component
     public float Overflow => Content is { } content && Viewport is { } viewport
         ? Math.Max(0f, content.Rect.Size.Y - viewport.Rect.Size.Y)
         : 0f;
+
+    /// <summary>Moves the content by wheel notches: positive toward its top. Stops a glide.</summary>
+    public void Scroll(float notches)
+    {
+        float overflow = Overflow;
+        Velocity = Vector2.Zero;
+        if (overflow > 0f)
+        {
+            VerticalNormalizedPosition = _position + (notches * ScrollSensitivity / overflow);
+        }
+    }
+
+    /// <summary>Scrolls the least distance that brings <paramref name="target"/>, a rectangle of the content, wholly into the viewport (its top when it is taller).</summary>
+    public void BringIntoView(RectTransform target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        float overflow = Overflow;
+        if (overflow <= 0f || Viewport is not { } viewport)
+        {
+            return;
+        }
+        (Vector2 viewMin, Vector2 viewSize) = viewport.Rect;
+        (Vector2 min, Vector2 size) = target.Rect;
+        float above = (min.Y + size.Y) - (viewMin.Y + viewSize.Y);
+        float below = viewMin.Y - min.Y;
+        // Content moving down by d raises the position by d / overflow.
+        float shift = above > 0f ? above : below > 0f ? -Math.Min(below, -above) : 0f;
+        if (shift != 0f)
+        {
+            Velocity = Vector2.Zero;
+            VerticalNormalizedPosition = _position + (shift / overflow);
+        }
+    }
 
     protected override void Update() => Glide(Time.DeltaTime);
 

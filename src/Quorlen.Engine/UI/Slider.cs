@@ -14,6 +14,7 @@ public sealed class Slider : Selectable
     [SceneField]
     private float _value;
 
+    [field: SceneField]
     public event Action<float>? ValueChanged;
 
     public float Min

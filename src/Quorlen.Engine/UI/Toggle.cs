@@ -8,6 +8,7 @@ public sealed class Toggle : Selectable
     [SceneField]
     private bool _isOn;
 
+    [field: SceneField]
     public event Action<bool>? ValueChanged;
 
     public bool IsOn
