@@ -3,7 +3,6 @@ using Quorlen.Content;
 using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
-using Quorlen.Render;
 using Quorlen.Scenes;
 
 namespace Quorlen.Desktop;
@@ -67,7 +66,7 @@ public static class SnakeCheckScene
         camera.Orthographic = true;
         camera.OrthographicSize = CameraHalfHeight;
 
-        // As the snake templates build a snake, less the steering, the body's food and its contacts.
+        // A snake as the templates build one, less the steering, the body's food and its contacts.
         GameObject snake = engine.CreateObject("CheckSnake");
         snake.Tag = Tags.Snake;
         // The start heading points up the screen, as the path does at the head, so the eyes face along it.
@@ -77,25 +76,7 @@ public static class SnakeCheckScene
         record.snakeSkinID = Skin;
         record.hardPosition = true;
         snake.AddComponent<BackboneLayer>().snake = record;
-        MeshFilter filter = snake.AddComponent<MeshFilter>();
-        MeshRenderer renderer = snake.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material("SnakeBody");
-        renderer.SortingOrder = SnakeTemplates.BodySortingOrder;
-        SnakeMeshGenerator generator = snake.AddComponent<SnakeMeshGenerator>();
-        generator.snake = record;
-        generator.meshFilter = filter;
-        generator.meshRenderer = renderer;
-        snake.AddComponent<SnakePieceSizer>().snake = record;
-        Piece(snake, SnakeMeshGenerator.CharmPieceName, SnakePieces.CharmMesh(), SnakeTemplates.BodySortingOrder + 1);
-        Piece(snake, SnakeMeshGenerator.HeadPieceName, SnakePieces.HeadMesh(), SnakeTemplates.BodySortingOrder + 2);
-    }
-
-    private static void Piece(GameObject snake, string name, Mesh mesh, int sortingOrder)
-    {
-        GameObject piece = snake.CreateChild(name);
-        piece.Transform.LocalPosition = new Vector3(0f, SnakePieceSizer.PieceHeight, -0.15f);
-        piece.AddComponent<MeshFilter>().Mesh = mesh;
-        piece.AddComponent<MeshRenderer>().SortingOrder = sortingOrder;
+        SnakeLook.Add(snake, record);
     }
 
     /// <summary>Replaces the random start line that the record lays when it wakes with the known path.</summary>

@@ -1,11 +1,8 @@
 using System.Numerics;
-using Quorlen.Content;
 using Quorlen.Engine.Physics2D;
-using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
-using Quorlen.Render;
 
 namespace Quorlen.Scenes;
 
@@ -14,14 +11,9 @@ namespace Quorlen.Scenes;
 /// Each head carries its circle trigger and a kinematic body itself, and eats through its record: the
 /// record credits an item once and the item flies into the eater. (The local head controller would
 /// credit every item a second time.)
-/// The body is drawn by the snake shader from the record's backbone; the eyes ("hade") and the charm
-/// ("car") are child pieces drawn above it.
 /// </remarks>
 public static class SnakeTemplates
 {
-    /// <summary>Snakes draw above the food and the world disc; their pieces draw above every body.</summary>
-    public const int BodySortingOrder = 10;
-
     private static readonly Quaternion StartHeading =
         Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
 
@@ -72,32 +64,7 @@ public static class SnakeTemplates
         snake.AddComponent<LocalSnakeBody>().foodPrefab = food;
         snake.AddComponent<CircleCollider2D>().IsTrigger = true;
         snake.AddComponent<Rigidbody2D>().IsKinematic = true;
-        AddLook(snake, record);
+        SnakeLook.Add(snake, record);
         return record;
-    }
-
-    /// <summary>Body mesh, renderer and generator, then the pieces; the generator's references are set before any copy wakes.</summary>
-    private static void AddLook(GameObject snake, SnakeState record)
-    {
-        MeshFilter filter = snake.AddComponent<MeshFilter>();
-        MeshRenderer renderer = snake.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material("SnakeBody");
-        renderer.SortingOrder = BodySortingOrder;
-        SnakeMeshGenerator generator = snake.AddComponent<SnakeMeshGenerator>();
-        generator.snake = record;
-        generator.meshFilter = filter;
-        generator.meshRenderer = renderer;
-        snake.AddComponent<SnakePieceSizer>().snake = record;
-
-        AddPiece(snake, SnakeMeshGenerator.CharmPieceName, SnakePieces.CharmMesh(), BodySortingOrder + 1);
-        AddPiece(snake, SnakeMeshGenerator.HeadPieceName, SnakePieces.HeadMesh(), BodySortingOrder + 2);
-    }
-
-    private static void AddPiece(GameObject snake, string name, Mesh mesh, int sortingOrder)
-    {
-        GameObject piece = snake.CreateChild(name);
-        piece.Transform.LocalPosition = new Vector3(0f, SnakePieceSizer.PieceHeight, -0.15f);
-        piece.AddComponent<MeshFilter>().Mesh = mesh;
-        piece.AddComponent<MeshRenderer>().SortingOrder = sortingOrder;
     }
 }
