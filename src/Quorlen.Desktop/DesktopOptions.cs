@@ -6,7 +6,7 @@ namespace Quorlen.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--stats] [--max-fps N]";
+        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--click WIDGET]... [--stats] [--max-fps N]";
 
     public bool Headless { get; init; }
 
@@ -32,6 +32,9 @@ public sealed record DesktopOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Widgets to click by object name, in order, each as soon as it is there to click.</summary>
+    public IReadOnlyList<string> Clicks { get; init; } = [];
+
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +51,7 @@ public sealed record DesktopOptions
                 "--frames" => options with { Frames = (int)Number(args, ref i, int.MaxValue), FramesGiven = true },
                 "--screenshot" => options with { Screenshot = Value(args, ref i) },
                 "--stats" => options with { Stats = true },
+                "--click" => options with { Clicks = [.. options.Clicks, Value(args, ref i)] },
                 "--max-fps" => options with { MaxFps = (int)Number(args, ref i, 1000) },
                 "--seed" => options with { Seed = Number(args, ref i, ulong.MaxValue) },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),

@@ -13,6 +13,8 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
 
     public GameEngine Engine { get; } = options.Seed is { } seed ? new GameEngine(seed) : new GameEngine();
 
+    public ScriptedClicks Clicks { get; } = new(options.Clicks);
+
     public RunReport Run()
     {
         GameEngine engine = Engine;
@@ -39,6 +41,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
         var frameTimes = new double[options.Frames];
         for (int frame = 0; frame < options.Frames; frame++)
         {
+            Clicks.BeforeFrame(engine);
             long started = Stopwatch.GetTimestamp();
             driver.Step();
             frameTimes[frame] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;

@@ -7,16 +7,18 @@ try
     DesktopOptions options = DesktopOptions.Parse(args);
     if (options.Headless)
     {
-        RunReport report = new HeadlessRunner(options).Run();
+        var headless = new HeadlessRunner(options);
+        RunReport report = headless.Run();
         Console.WriteLine(JsonSerializer.Serialize(report));
-        return 0;
+        return ClicksDone(headless.Clicks);
     }
-    WindowStats stats = new WindowRunner(options).Run();
+    var window = new WindowRunner(options);
+    WindowStats stats = window.Run();
     if (options.Stats)
     {
         Console.WriteLine(stats);
     }
-    return 0;
+    return ClicksDone(window.Clicks);
 }
 catch (ArgumentException e)
 {
@@ -32,5 +34,16 @@ catch (DisplayUnavailableException e)
 catch (IOException e)
 {
     Console.Error.WriteLine("quorlen: " + e.Message);
+    return 1;
+}
+
+// A scripted click that never found its widget means the run did not do what it was asked.
+static int ClicksDone(ScriptedClicks clicks)
+{
+    if (clicks.Pending is not { } missed)
+    {
+        return 0;
+    }
+    Console.Error.WriteLine($"quorlen: there was never a widget '{missed}' to click.");
     return 1;
 }

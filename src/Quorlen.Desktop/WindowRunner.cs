@@ -10,6 +10,8 @@ public sealed class WindowRunner(DesktopOptions options)
 {
     public GameEngine Engine { get; } = options.Seed is { } seed ? new GameEngine(seed) : new GameEngine();
 
+    public ScriptedClicks Clicks { get; } = new(options.Clicks);
+
     /// <exception cref="DisplayUnavailableException">No window could be opened.</exception>
     public WindowStats Run()
     {
@@ -18,13 +20,15 @@ public sealed class WindowRunner(DesktopOptions options)
         GameScenes.Register(engine, new SceneOptions { Autopilot = options.Autopilot });
         engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
         engine.Scenes.Register(SnakeCheckScene.Name, SnakeCheckScene.Build);
-        string scene = options.Scene ?? SceneNames.InGameSingleplayer;
+        // The app starts as a player expects it: the opening scene, which moves on to the main menu.
+        string scene = options.Scene ?? SceneNames.Opening;
         if (!engine.Scenes.IsRegistered(scene))
         {
             throw new ArgumentException($"There is no scene named '{scene}'.");
         }
         var window = new RaylibWindow(engine, new RaylibWindowOptions
         {
+            BeforeFrame = () => Clicks.BeforeFrame(engine),
             TargetFps = options.MaxFps,
             Frames = options.FramesGiven || options.Screenshot is not null ? options.Frames : null,
             ScreenshotPath = options.Screenshot,

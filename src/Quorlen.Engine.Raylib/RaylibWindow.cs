@@ -53,6 +53,7 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
                 ToggleFullscreenOnRequest();
                 Input.Poll();
                 RaylibKeyboard.Feed(engine);
+                options.BeforeFrame?.Invoke();
                 float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), MaxDeltaTime);
                 long started = Stopwatch.GetTimestamp();
                 engine.Step(frames == 0 ? 1f / 60f : dt);

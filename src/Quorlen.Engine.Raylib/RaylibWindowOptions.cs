@@ -19,4 +19,7 @@ public sealed record RaylibWindowOptions
     public string? ScreenshotPath { get; init; }
 
     public bool HeadMountedDisplay { get; init; }
+
+    /// <summary>Runs before each frame's step, after input is read.</summary>
+    public Action? BeforeFrame { get; init; }
 }

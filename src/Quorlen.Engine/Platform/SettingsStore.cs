@@ -84,6 +84,11 @@ public sealed class SettingsStore(string directory, Log log, string fileName = "
         {
             lines = File.ReadAllLines(FilePath, Encoding.UTF8);
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // No file yet: a first launch, not a fault.
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Debug($"Settings not read from {FilePath}: {e.Message}");

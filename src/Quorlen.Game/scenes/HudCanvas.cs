@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorlen.Ads;
 using Quorlen.Content;
 using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
@@ -6,12 +7,14 @@ using Quorlen.Engine.UI;
 using Quorlen.Input;
 using Quorlen.Local;
 using Quorlen.Render;
+using Quorlen.UI;
 
 namespace Quorlen.Scenes;
 
 /// <summary>
-/// The in-match display: a screen canvas with the scoreboard (top right), the radar (bottom right) and
-/// the best and last scores (bottom left); and the direction arrow in the world.
+/// The in-match display: a screen canvas with the menu button (top left), the scoreboard (top right),
+/// the radar (bottom right), the best and last scores (bottom left) and the game-over panel that ends
+/// the match; and the direction arrow in the world.
 /// </summary>
 public static class HudCanvas
 {
@@ -26,17 +29,25 @@ public static class HudCanvas
 
     public static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
 
+    public const string MenuButtonName = "MenuButton";
+    public const string GameOverName = "GameOver";
+    public const string RetryName = "Retry";
+    public const string RewardedAdName = "WatchVideo";
+
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.3f);
+    private static readonly Color ButtonColor = new(0.20f, 0.26f, 0.38f, 0.85f);
     private static readonly Color LabelColor = new(1f, 1f, 1f, 0.9f);
 
     public static Canvas Build(GameEngine engine, ScoreBoardState state)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        engine.CreateObject("EventSystem").AddComponent<EventSystem>();
         GameObject hud = engine.CreateObject("HUD");
         Canvas canvas = hud.AddComponent<Canvas>();
         ScoreBoardPanel(engine, hud, state);
         Radar(hud);
         ScoreLabels(hud);
+        MenuButton(hud);
         GameOver(hud);
         return canvas;
     }
@@ -114,47 +125,48 @@ public static class HudCanvas
         last.AddComponent<LastScoreDisplay>().text = Label(last, "Value", new Vector2(0.3f, 0f), new Vector2(1f, 1f), TextAlignment.Left);
     }
 
-    /// <summary>A panel in the middle of the screen, hidden until the player's snake has died.</summary>
+    /// <summary>The way back to the menu at any time; Escape presses it.</summary>
+    private static void MenuButton(GameObject hud)
+    {
+        GameObject obj = hud.CreateChild(MenuButtonName);
+        Place(obj, new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(110f, 36f));
+        EnableDisableButton menu = Widgets.Look(obj, "MENU", ButtonColor, 16f);
+        menu.button.IsCancel = true;
+        menu.button.Clicked += menu.GameObject.AddComponent<GoToMainMenuScene>().OnClick;
+    }
+
+    /// <summary>
+    /// A panel in the middle of the screen, hidden until the player's snake has died; the match then ends
+    /// by itself, or at once by its menu button.
+    /// </summary>
     private static void GameOver(GameObject hud)
     {
-        GameObject panel = hud.CreateChild("GameOver");
-        Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 150f));
+        GameObject panel = hud.CreateChild(GameOverName);
+        Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 220f));
         panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        Text title = Label(panel, "Title", new Vector2(0f, 0.45f), new Vector2(1f, 1f), TextAlignment.Center);
+        Text title = Label(panel, "Title", new Vector2(0f, 0.62f), new Vector2(1f, 1f), TextAlignment.Center);
         title.text = "GAME OVER";
         title.FontSize = 44f;
         title.Color = ScoreBoardView.PlayerRowColor;
-        Text score = Label(panel, "Score", new Vector2(0f, 0f), new Vector2(1f, 0.45f), TextAlignment.Center);
+        Text score = Label(panel, "Score", new Vector2(0f, 0.4f), new Vector2(1f, 0.62f), TextAlignment.Center);
         score.FontSize = 24f;
-        panel.SetActive(false);
         GameOverPanel watch = hud.AddComponent<GameOverPanel>();
         watch.panel = panel;
         watch.scoreText = score;
+
+        ShowAd end = hud.AddComponent<ShowAd>();
+        end.panl = panel;
+        Widgets.Button(panel, RetryName, "MENU", new Vector2(-105f, -62f), new Vector2(190f, 48f), ButtonColor, 18f).button.Clicked += end.retry;
+        Widgets.Button(panel, RewardedAdName, "WATCH A VIDEO", new Vector2(105f, -62f), new Vector2(190f, 48f), ButtonColor, 18f).button.Clicked += end.ShowRewardedAd;
+        panel.SetActive(false);
     }
 
-    /// <summary>A fixed-size rectangle pinned by its matching corner to a corner of its parent.</summary>
-    private static void Place(GameObject obj, Vector2 corner, Vector2 offset, Vector2 size)
-    {
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = corner;
-        rect.AnchorMax = corner;
-        rect.Pivot = corner;
-        rect.AnchoredPosition = offset;
-        rect.SizeDelta = size;
-    }
+    private static void Place(GameObject obj, Vector2 corner, Vector2 offset, Vector2 size) => Widgets.Place(obj, corner, offset, size);
 
-    /// <summary>A label filling the given fraction of its parent.</summary>
     private static Text Label(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, TextAlignment alignment)
     {
-        GameObject obj = parent.CreateChild(name);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.SizeDelta = Vector2.Zero;
-        Text text = obj.AddComponent<Text>();
-        text.FontSize = 16f;
+        Text text = Widgets.Label(parent, name, anchorMin, anchorMax, alignment, 16f);
         text.Color = LabelColor;
-        text.Alignment = alignment;
         return text;
     }
 }

@@ -1,3 +1,4 @@
+using Quorlen.Ads;
 using Quorlen.Engine.Scene;
 using Quorlen.Profile;
 
@@ -8,7 +9,12 @@ public sealed class SelectSkinButton : Component
 {
     public int skinID;
 
-    public void OnButtonPress() => PlayerProfile.Instance!.Skin = skinID;
+    public void OnButtonPress()
+    {
+        PlayerProfile.Instance!.Skin = skinID;
+        // The skin stays chosen whatever becomes of the ad.
+        AdBridge.Of(Engine)?.ShowRewardedAd();
+    }
 
     protected override void Update()
     {

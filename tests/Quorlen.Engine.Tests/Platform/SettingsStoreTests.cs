@@ -28,14 +28,14 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_gives_an_empty_store_and_one_debug_line()
+    public void A_missing_file_is_a_first_launch_an_empty_store_without_complaint()
     {
         using LogCapture capture = _log.Capture();
         var store = new SettingsStore(Path.Combine(_dir.FullName, "none"), _log);
 
         Assert.False(store.HasKey("gdpr"));
         Assert.Equal("1", store.GetString("gdpr", "1"));
-        Assert.Single(capture.DebugLines);
+        Assert.Empty(capture.DebugLines);
         Assert.Empty(capture.Errors);
     }
 

@@ -1,4 +1,5 @@
 using Quorlen.Game.Tests.Profile;
+using Quorlen.Scenes;
 using Quorlen.UI;
 
 namespace Quorlen.Game.Tests.UI;
@@ -6,6 +7,9 @@ namespace Quorlen.Game.Tests.UI;
 public sealed class SelectSkinButtonTests : IDisposable
 {
     private readonly MenuWorld _menu = new(ProfileValues.NewProfile with { Skin = 3, Coins = 7 });
+
+    // Choosing a skin also asks the menu's ad object for a rewarded ad.
+    public SelectSkinButtonTests() => AdPluginsObject.Build(_menu.Engine);
 
     public void Dispose() => _menu.Dispose();
 
