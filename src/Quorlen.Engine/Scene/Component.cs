@@ -86,6 +86,9 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
+    /// <summary>Keeps updating while the game is paused under a full-screen ad: the ad's own screen and the pointer's routing.</summary>
+    protected internal virtual bool RunsWhilePaused => false;
+
     /// <summary>Called once when the component comes to life.</summary>
     protected virtual void Awake()
     {

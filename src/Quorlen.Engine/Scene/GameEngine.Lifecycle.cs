@@ -127,14 +127,14 @@ public sealed partial class GameEngine
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
     }
 
-    private void RunEach(List<Component> components, Hook hook)
+    private void RunEach(List<Component> components, Hook hook, bool paused = false)
     {
         // Components added during the pass wait for the next frame (and their Start).
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
             Component c = components[i];
-            if (c.HasStarted && c.IsActiveAndEnabled)
+            if (c.HasStarted && c.IsActiveAndEnabled && (!paused || c.RunsWhilePaused))
             {
                 Call(c, hook);
             }

@@ -105,7 +105,14 @@ public sealed partial class GameEngine
     /// <summary>Makes this the engine of the calling thread until the scope is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
 
+    /// <summary>True while a full-screen ad is showing and the ad service asked for the game to pause under it.</summary>
+    public bool IsPaused => Ads.PauseWhileShowing && Ads.IsShowing;
+
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    /// <remarks>
+    /// While <see cref="IsPaused"/> the frame takes no time: only components that run while paused update,
+    /// and physics and routines wait; new components still start, and destruction and scene loads go ahead.
+    /// </remarks>
     public void Step(float deltaTime)
     {
         if (HasQuit)
@@ -114,16 +121,23 @@ public sealed partial class GameEngine
         }
         using CurrentScope scope = MakeCurrent();
         IsInFrame = true;
-        Time.BeginFrame(deltaTime);
+        bool paused = IsPaused;
+        Time.BeginFrame(paused ? 0f : deltaTime);
         try
         {
             // Ad events of this frame reach their handlers before any component runs.
             Ads.Update();
             RunPendingStarts();
-            RunEach(_updaters, Hook.Update);
-            Physics2D.Step();
-            RunEach(_lateUpdaters, Hook.LateUpdate);
-            Routines.ResumeAll();
+            RunEach(_updaters, Hook.Update, paused);
+            if (!paused)
+            {
+                Physics2D.Step();
+            }
+            RunEach(_lateUpdaters, Hook.LateUpdate, paused);
+            if (!paused)
+            {
+                Routines.ResumeAll();
+            }
             DestroyPending();
         }
         finally

@@ -120,6 +120,8 @@ public sealed class EventSystem : Component
         }
     }
 
+    protected internal override bool RunsWhilePaused => true;
+
     protected override void Update()
     {
         if (CurrentSelected is { } selected && (selected.IsDestroyed || Widget(selected) is not { IsActiveAndEnabled: true }))

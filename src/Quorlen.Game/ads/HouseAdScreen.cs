@@ -27,6 +27,8 @@ public sealed class HouseAdScreen : Component
         }
     }
 
+    protected override bool RunsWhilePaused => true;
+
     // After every Update, so an ad shown or closed this frame is reflected before drawing.
     protected override void LateUpdate()
     {
