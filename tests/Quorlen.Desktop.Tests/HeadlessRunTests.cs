@@ -56,6 +56,44 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Scripted_clicks_take_a_first_launch_from_the_menu_into_a_match()
+    {
+        var runner = new HeadlessRunner(new DesktopOptions
+        {
+            Headless = true,
+            Scene = "Opening",
+            Frames = 30,
+            Seed = 3,
+            DataDirectory = _dataDirectory,
+            Clicks = ["NotNow", "Skins", "Back", "Play"],
+        });
+
+        RunReport report = runner.Run();
+
+        Assert.Null(runner.Clicks.Pending);
+        Assert.Equal(25, report.Snakes + report.Deaths + (report.PlayerAlive ? 1 : 0));
+        Assert.True(report.PlayerAlive);
+    }
+
+    [Fact]
+    public void A_click_on_a_widget_that_never_appears_fails_the_run()
+    {
+        string quorlen = Path.Combine(AppContext.BaseDirectory, "quorlen.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { quorlen, "--headless", "--scene", "Opening", "--frames", "20", "--click", "Moon", "--data-dir", _dataDirectory },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using Process process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("'Moon'", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused()
     {
         var runner = new HeadlessRunner(new DesktopOptions { Headless = true, Scene = "Moon", DataDirectory = _dataDirectory });
