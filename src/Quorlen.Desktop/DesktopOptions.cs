@@ -1,4 +1,6 @@
 using System.Globalization;
+using Quorlen.Model;
+using Quorlen.Scenes;
 
 namespace Quorlen.Desktop;
 
@@ -6,7 +8,7 @@ namespace Quorlen.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--click WIDGET]... [--stats] [--max-fps N]";
+        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--click WIDGET]... [--server HOST:PORT] [--stats] [--max-fps N]";
 
     public bool Headless { get; init; }
 
@@ -32,8 +34,21 @@ public sealed record DesktopOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>The game server of online matches; the game's configured one when none is given.</summary>
+    public string? ServerHost { get; init; }
+
+    public int? ServerPort { get; init; }
+
     /// <summary>Widgets to click by object name, in order, each as soon as it is there to click.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
+
+    /// <summary>How the game's scenes are put together for this run.</summary>
+    public SceneOptions SceneOptions() => new()
+    {
+        Autopilot = Autopilot,
+        ServerHost = ServerHost ?? GameConfig.REMOTE_HOST_NAME,
+        ServerPort = ServerPort ?? GameConfig.REMOTE_HOST_PORT,
+    };
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -52,12 +67,31 @@ public sealed record DesktopOptions
                 "--screenshot" => options with { Screenshot = Value(args, ref i) },
                 "--stats" => options with { Stats = true },
                 "--click" => options with { Clicks = [.. options.Clicks, Value(args, ref i)] },
+                "--server" => WithServer(options, Value(args, ref i)),
                 "--max-fps" => options with { MaxFps = (int)Number(args, ref i, 1000) },
                 "--seed" => options with { Seed = Number(args, ref i, ulong.MaxValue) },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };
         }
         return options;
+    }
+
+    /// <summary>HOST:PORT, the host a name or an address (an IPv6 one in brackets), the port 1 to 65535.</summary>
+    private static DesktopOptions WithServer(DesktopOptions options, string text)
+    {
+        int colon = text.LastIndexOf(':');
+        string host = colon > 0 ? text[..colon] : "";
+        if (host.StartsWith('[') && host.EndsWith(']'))
+        {
+            host = host[1..^1];
+        }
+        if (host.Length == 0
+            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+            || port is < 1 or > 65535)
+        {
+            throw new ArgumentException($"--server takes HOST:PORT with a port from 1 to 65535, not '{text}'.");
+        }
+        return options with { ServerHost = host, ServerPort = port };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

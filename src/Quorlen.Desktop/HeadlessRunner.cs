@@ -23,7 +23,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             engine.Log.Attach(log);
         }
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
-        GameScenes.Register(engine, new SceneOptions { Autopilot = options.Autopilot });
+        GameScenes.Register(engine, options.SceneOptions());
         string scene = options.Scene ?? SceneNames.InGameSingleplayer;
         if (!engine.Scenes.IsRegistered(scene))
         {

@@ -17,7 +17,7 @@ public sealed class WindowRunner(DesktopOptions options)
     {
         GameEngine engine = Engine;
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
-        GameScenes.Register(engine, new SceneOptions { Autopilot = options.Autopilot });
+        GameScenes.Register(engine, options.SceneOptions());
         engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
         engine.Scenes.Register(SnakeCheckScene.Name, SnakeCheckScene.Build);
         // The app starts as a player expects it: the opening scene, which moves on to the main menu.

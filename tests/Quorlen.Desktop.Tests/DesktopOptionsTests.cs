@@ -1,3 +1,6 @@
+using Quorlen.Model;
+using Quorlen.Scenes;
+
 namespace Quorlen.Desktop.Tests;
 
 public class DesktopOptionsTests
@@ -12,6 +15,21 @@ public class DesktopOptionsTests
             new DesktopOptions { Headless = true, Scene = "InGameSingleplayer", Frames = 120, FramesGiven = true, Seed = ulong.MaxValue, DataDirectory = "/tmp/q", Autopilot = true },
             options);
     }
+
+    [Theory]
+    [InlineData("play.example:3000", "play.example", 3000)]
+    [InlineData("127.0.0.1:65535", "127.0.0.1", 65535)]
+    [InlineData("[::1]:3001", "::1", 3001)]
+    public void The_server_address_is_read(string text, string host, int port)
+    {
+        SceneOptions scenes = DesktopOptions.Parse(["--server", text]).SceneOptions();
+
+        Assert.Equal((host, port), (scenes.ServerHost, scenes.ServerPort));
+    }
+
+    [Fact]
+    public void Without_a_server_option_the_configured_server_is_used() =>
+        Assert.Equal((GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT), (new DesktopOptions().SceneOptions().ServerHost, new DesktopOptions().SceneOptions().ServerPort));
 
     [Fact]
     public void The_window_options_are_read()
@@ -32,6 +50,11 @@ public class DesktopOptionsTests
     [InlineData("--fly")]
     [InlineData("--screenshot")]
     [InlineData("--max-fps", "1001")]
+    [InlineData("--server", "localhost")]
+    [InlineData("--server", ":3000")]
+    [InlineData("--server", "localhost:0")]
+    [InlineData("--server", "localhost:65536")]
+    [InlineData("--server", "localhost:+3000")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -74,6 +74,9 @@ public sealed partial class GameEngine
     /// <summary>The advertising service; a local house-ad provider unless a host sets another. Pumped at the start of every frame.</summary>
     public IAdProvider Ads { get => field ??= new HouseAdProvider(Log); set; }
 
+    /// <summary>Opens a UDP client connected to a host and port; the system's socket unless a host or test sets another transport.</summary>
+    public Func<string, int, IUdpClient> OpenUdpClient { get; set; } = static (host, port) => new UdpSocketClient(host, port);
+
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool IsInFrame { get; private set; }
 

@@ -1,0 +1,14 @@
+using quorlen.flatbuffers;
+using Quorlen.Engine.Scene;
+
+namespace Quorlen.Net;
+
+/// <summary>A scene object that the server owns: it takes each state that a snapshot lists for it, and goes when one leaves it out.</summary>
+public abstract class INetworkGameObject : Component
+{
+    /// <summary>Applies one object state, read in place from the received datagram.</summary>
+    public abstract void Replicate(NetworkObjectState state);
+
+    /// <summary>The server no longer lists the object.</summary>
+    public abstract void Destroy();
+}

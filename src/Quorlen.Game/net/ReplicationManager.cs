@@ -1,0 +1,69 @@
+using quorlen.flatbuffers;
+using Quorlen.Engine.Scene;
+
+namespace Quorlen.Net;
+
+/// <summary>Turns each complete snapshot into scene objects: makes the new, updates the known, removes the missing.</summary>
+public sealed class ReplicationManager : Component
+{
+    public LinkingContext linkingContext = null!;
+    public ObjectCreationRegistry objectCreationRegistry = null!;
+
+    private HashSet<INetworkGameObject> previouslyReceivedGameObjects = new(ReferenceEqualityComparer.Instance);
+    private HashSet<INetworkGameObject> receivedGameObjects = new(ReferenceEqualityComparer.Instance);
+    private readonly List<INetworkGameObject> _gone = [];
+
+    /// <summary>The objects the last complete snapshot listed.</summary>
+    public IReadOnlyCollection<INetworkGameObject> Replicated => previouslyReceivedGameObjects;
+
+    public void ReceiveReplicatedGameObjects(ServerWorldState state)
+    {
+        receivedGameObjects.Clear();
+        int count = state.ObjectStatesLength;
+        for (int i = 0; i < count; i++)
+        {
+            if (state.ObjectStates(i) is { } objectState && ReceiveReplicatedGameObject(objectState) is { } go)
+            {
+                receivedGameObjects.Add(go);
+            }
+        }
+        foreach (INetworkGameObject go in previouslyReceivedGameObjects)
+        {
+            if (!receivedGameObjects.Contains(go))
+            {
+                _gone.Add(go);
+            }
+        }
+        foreach (INetworkGameObject go in _gone)
+        {
+            linkingContext.RemoveGameObject(go);
+            go.Destroy();
+        }
+        _gone.Clear();
+        (previouslyReceivedGameObjects, receivedGameObjects) = (receivedGameObjects, previouslyReceivedGameObjects);
+    }
+
+    /// <summary>Applies one object's state; the object it reached, or none when no factory makes its kind.</summary>
+    public INetworkGameObject? ReceiveReplicatedGameObject(NetworkObjectState objectState)
+    {
+        int networkId = objectState.NetworkId;
+        INetworkGameObject? go = linkingContext.GetGameObject(networkId);
+        // A linked object whose scene object was destroyed in the meantime is not live: it is replaced.
+        if (go is { IsDestroyed: true })
+        {
+            linkingContext.RemoveGameObject(go);
+            go = null;
+        }
+        if (go is null)
+        {
+            go = objectCreationRegistry.CreateGameObject((byte)objectState.StateType);
+            if (go is null)
+            {
+                return null;
+            }
+            linkingContext.AddGameObject(go, networkId);
+        }
+        go.Replicate(objectState);
+        return go;
+    }
+}
