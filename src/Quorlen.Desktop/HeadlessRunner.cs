@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
+using Quorlen.Local;
 using Quorlen.Model;
+using Quorlen.Net;
 using Quorlen.Scenes;
 
 namespace Quorlen.Desktop;
@@ -57,7 +59,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
         GameObject? player = Engine.FindWithTag(Tags.Player);
         int frames = frameTimes.Length;
         Array.Sort(frameTimes);
-        return new RunReport(
+        var report = new RunReport(
             Frames: frames,
             Snakes: Count(Tags.Snake),
             PlayerAlive: player is not null,
@@ -66,6 +68,30 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             Deaths: deaths,
             FrameMedianUs: frames == 0 ? 0 : Math.Round(frameTimes[frames / 2], 1),
             FrameMaxUs: frames == 0 ? 0 : Math.Round(frameTimes[^1], 1));
+        return Engine.FindComponent<NetworkController>() is { } connection ? WithConnection(report, connection) : report;
+    }
+
+    private RunReport WithConnection(RunReport report, NetworkController connection)
+    {
+        int snakes = 0, food = 0;
+        foreach (INetworkGameObject replicated in Engine.FindComponent<ReplicationManager>()?.Replicated ?? [])
+        {
+            if (replicated.IsDestroyed)
+            {
+                continue;
+            }
+            snakes += replicated.GetComponent<SnakeState>() is not null ? 1 : 0;
+            food += replicated.GetComponent<FoodState>() is not null ? 1 : 0;
+        }
+        return report with
+        {
+            Connected = connection.IsConnected(),
+            PlayerId = connection.playerID,
+            DatagramsReceived = connection.DatagramsReceived,
+            DatagramsDropped = connection.DatagramsDropped,
+            NetSnakes = snakes,
+            NetFood = food,
+        };
     }
 
     /// <summary>Switched-off food counts too: culling hides it from searches by tag.</summary>

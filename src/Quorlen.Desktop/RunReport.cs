@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Quorlen.Desktop;
 
-/// <summary>What a headless run prints when it ends, as one JSON line.</summary>
+/// <summary>What a headless run prints when it ends, as one JSON line; an online match adds what it received.</summary>
 public sealed record RunReport(
     [property: JsonPropertyName("frames")] int Frames,
     [property: JsonPropertyName("snakes")] int Snakes,
@@ -11,4 +11,30 @@ public sealed record RunReport(
     [property: JsonPropertyName("food")] int Food,
     [property: JsonPropertyName("deaths")] int Deaths,
     [property: JsonPropertyName("frameMedianUs")] double FrameMedianUs,
-    [property: JsonPropertyName("frameMaxUs")] double FrameMaxUs);
+    [property: JsonPropertyName("frameMaxUs")] double FrameMaxUs)
+{
+    [JsonPropertyName("connected")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? Connected { get; init; }
+
+    [JsonPropertyName("playerId")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? PlayerId { get; init; }
+
+    [JsonPropertyName("datagramsReceived")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? DatagramsReceived { get; init; }
+
+    [JsonPropertyName("datagramsDropped")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? DatagramsDropped { get; init; }
+
+    /// <summary>Live networked snakes and food items: what the last snapshot left in the scene.</summary>
+    [JsonPropertyName("netSnakes")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? NetSnakes { get; init; }
+
+    [JsonPropertyName("netFood")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? NetFood { get; init; }
+}
