@@ -29,7 +29,18 @@ public sealed class UdpSocketClient : IUdpClient
         _socket = udp.Client;
     }
 
-    public int Available => _socket.Available;
+    /// <summary>
+    /// Bytes of the next datagram, or 1 when the socket is readable with none counted: an empty datagram
+    /// (which would otherwise block every one behind it) or a pending error such as an unreachable port.
+    /// </summary>
+    public int Available
+    {
+        get
+        {
+            int counted = _socket.Available;
+            return counted > 0 ? counted : _socket.Poll(0, SelectMode.SelectRead) ? 1 : 0;
+        }
+    }
 
     public void Send(byte[] datagram)
     {
