@@ -1,4 +1,5 @@
 using System.Numerics;
+using quorlen.flatbuffers;
 using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
@@ -19,6 +20,16 @@ public sealed class FoodState : Component
         this.collectingSnake = collectingSnake;
         collected = true;
         return weight;
+    }
+
+    /// <summary>Takes the server's weight and position; an item sent without a position stays where it is.</summary>
+    public void ReplicateState(NetworkFoodState s)
+    {
+        weight = s.Weight;
+        if (s.Position is { } position)
+        {
+            Transform.Position = new Vector3(position.X, position.Y, 0f);
+        }
     }
 
     /// <summary>Size from weight and animation; the extra 0.001 on x keeps that scale above zero.</summary>

@@ -6,6 +6,9 @@ namespace Quorlen.Net;
 /// <summary>A scene object that the server owns: it takes each state that a snapshot lists for it, and goes when one leaves it out.</summary>
 public abstract class INetworkGameObject : Component
 {
+    /// <summary>The kind of state this object reads; a state of another kind is never given to it.</summary>
+    public abstract NetworkObjectStateType StateType { get; }
+
     /// <summary>Applies one object state, read in place from the received datagram.</summary>
     public abstract void Replicate(NetworkObjectState state);
 

@@ -43,7 +43,10 @@ public sealed class ReplicationManager : Component
         (previouslyReceivedGameObjects, receivedGameObjects) = (receivedGameObjects, previouslyReceivedGameObjects);
     }
 
-    /// <summary>Applies one object's state; the object it reached, or none when no factory makes its kind.</summary>
+    /// <summary>
+    /// Applies one object's state; the object it reached, or none when no factory makes its kind or the
+    /// state is of another kind than the object linked under its id (which then counts as not listed).
+    /// </summary>
     public INetworkGameObject? ReceiveReplicatedGameObject(NetworkObjectState objectState)
     {
         int networkId = objectState.NetworkId;
@@ -62,6 +65,12 @@ public sealed class ReplicationManager : Component
                 return null;
             }
             linkingContext.AddGameObject(go, networkId);
+        }
+        else if (go.StateType != objectState.StateType)
+        {
+            // The body was verified as the kind its tag names, so it must not be read as another kind.
+            Log.Debug($"Skipped a state of kind {objectState.StateType} for object {networkId}, which is of kind {go.StateType}.");
+            return null;
         }
         go.Replicate(objectState);
         return go;

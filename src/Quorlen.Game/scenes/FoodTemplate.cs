@@ -2,15 +2,32 @@ using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
+using Quorlen.Net;
 
 namespace Quorlen.Scenes;
 
-/// <summary>The food item of a single-player match.</summary>
+/// <summary>The food item of a single-player match, and of an online one, where the server places it.</summary>
 public static class FoodTemplate
 {
     public static FoodState Local(GameEngine engine)
     {
-        GameObject item = engine.CreateTemplate("Food");
+        FoodState record = Item(engine, "Food");
+        record.GameObject.AddComponent<LocalFoodController>();
+        return record;
+    }
+
+    public static FoodNetworkGameObject Networked(GameEngine engine)
+    {
+        FoodState record = Item(engine, "NetworkFood");
+        FoodNetworkGameObject replicated = record.GameObject.AddComponent<FoodNetworkGameObject>();
+        replicated.food = record;
+        record.GameObject.AddComponent<NetworkFoodController>();
+        return replicated;
+    }
+
+    private static FoodState Item(GameEngine engine, string name)
+    {
+        GameObject item = engine.CreateTemplate(name);
         item.Tag = Tags.Food;
         // Computer snakes sweep for bodies and pass over food; off the swept layers, a thousand items cost them nothing.
         item.Layer = Layers.IgnoreRaycast;
@@ -22,7 +39,6 @@ public static class FoodTemplate
         FoodView view = item.AddComponent<FoodView>();
         view.foodState = record;
         view.spriteRenderer = sprite;
-        item.AddComponent<LocalFoodController>();
         return record;
     }
 }

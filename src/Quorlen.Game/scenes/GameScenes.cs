@@ -13,5 +13,6 @@ public static class GameScenes
         engine.Scenes.Register(SceneNames.Opening, OpeningScene.Build);
         engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         engine.Scenes.Register(SceneNames.InGameSingleplayer, e => SingleplayerScene.Build(e, options));
+        engine.Scenes.Register(SceneNames.InGameMultiplayer, e => MultiplayerScene.Build(e, options));
     }
 }

@@ -13,12 +13,12 @@ namespace Quorlen.Game.Tests.Scenes;
 /// </summary>
 public sealed class GameLaunch : IDisposable
 {
-    public GameLaunch(string dataDirectory, ulong seed = 7)
+    public GameLaunch(string dataDirectory, ulong seed = 7, SceneOptions? options = null)
     {
         World = new TestWorld(seed);
         Engine.PersistentDataDirectory = dataDirectory;
         Engine.Input = Input;
-        GameScenes.Register(Engine, new SceneOptions());
+        GameScenes.Register(Engine, options ?? new SceneOptions());
         Engine.Scenes.LoadScene(SceneNames.Opening);
     }
 

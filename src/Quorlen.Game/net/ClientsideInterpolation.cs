@@ -1,0 +1,28 @@
+using System.Numerics;
+using Quorlen.Engine.Scene;
+using Quorlen.Model;
+
+namespace Quorlen.Net;
+
+/// <summary>
+/// Glides a networked snake's head point toward the last head position the server sent, closing a fixed
+/// fraction of the gap each frame, so the head does not jump at the server's tick rate.
+/// </summary>
+public sealed class ClientsideInterpolation : Component
+{
+    public SnakeState? snake;
+    public Vector2 targetHeadPosition;
+
+    /// <summary>Fraction of the remaining gap closed per frame, whatever the frame time; between 0 and 1 it glides.</summary>
+    public float LerpAmount = 0.3f;
+
+    protected override void Update()
+    {
+        if (snake is null)
+        {
+            return;
+        }
+        Vector2 p = snake.GetHeadPosition();
+        snake.UpdateBackboneHeadPoint(p + ((targetHeadPosition - p) * LerpAmount));
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using quorlen.flatbuffers;
+using Quorlen.Engine.Scene;
+using Quorlen.Local;
+using Quorlen.Model;
+
+namespace Quorlen.Net;
+
+/// <summary>
+/// A food item the server owns. When the server stops listing it, it flies into the snake that was close
+/// enough to eat it, or vanishes. Scores are the server's, so the removal credits nobody.
+/// </summary>
+public sealed class FoodNetworkGameObject : INetworkGameObject
+{
+    [ThreadStatic]
+    private static List<GameObject>? t_snakes;
+
+    public FoodState food = null!;
+
+    public override NetworkObjectStateType StateType => NetworkObjectStateType.NetworkFoodState;
+
+    public override void Replicate(NetworkObjectState state)
+    {
+        if (state.State<NetworkFoodState>() is { } body)
+        {
+            food.ReplicateState(body);
+        }
+    }
+
+    public override void Destroy()
+    {
+        SnakeState? eater = NearestSnake(out float distance);
+        if (eater is not null && distance < 2f * GameConfig.EAT_DISTANCE_RATIO * eater.GetSnakeThickness())
+        {
+            food.collectingSnake = eater;
+            food.collected = true;
+            return;
+        }
+        Engine.Destroy(GameObject);
+    }
+
+    /// <summary>The nearest active snake, the player's first; on equal distances the earlier one.</summary>
+    private SnakeState? NearestSnake(out float distance)
+    {
+        List<GameObject> candidates = t_snakes ??= [];
+        candidates.Clear();
+        if (Engine.FindWithTag(Tags.Player) is { } player)
+        {
+            candidates.Add(player);
+        }
+        Engine.FindAllWithTag(Tags.Snake, candidates);
+        Vector2 at = Flat(food.Transform.Position);
+        SnakeState? nearest = null;
+        distance = float.PositiveInfinity;
+        foreach (GameObject candidate in candidates)
+        {
+            if (candidate.GetComponent<SnakeState>() is not { } snake)
+            {
+                continue;
+            }
+            float d = Vector2.Distance(Flat(candidate.Transform.Position), at);
+            if (d < distance)
+            {
+                nearest = snake;
+                distance = d;
+            }
+        }
+        candidates.Clear();
+        return nearest;
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+}

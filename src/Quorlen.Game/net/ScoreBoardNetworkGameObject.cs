@@ -1,0 +1,56 @@
+using System.Text;
+using quorlen.flatbuffers;
+using Quorlen.Local;
+using Quorlen.Model;
+
+namespace Quorlen.Net;
+
+/// <summary>
+/// An invisible carrier of the server's ranking: copies it into the scene's scoreboard record. The
+/// player's rank stays as it is; the server sends none.
+/// </summary>
+public sealed class ScoreBoardNetworkGameObject : INetworkGameObject
+{
+    public const string EmptyPlaceName = "-";
+
+    public ScoreBoardState? scoreBoardState;
+
+    public override NetworkObjectStateType StateType => NetworkObjectStateType.NetworkScoreBoardState;
+
+    public override void Replicate(NetworkObjectState state)
+    {
+        if (scoreBoardState is not { } board)
+        {
+            return;
+        }
+        int places = Math.Min(board.maxScoreboardPlayers, board.playerScores.Length);
+        // An absent body or entries vector reads as no entries: every place clears.
+        NetworkScoreBoardState body = default;
+        int count = 0;
+        if (state.State<NetworkScoreBoardState>() is { } received)
+        {
+            body = received;
+            count = Math.Min(body.EntriesLength, places);
+        }
+        for (int j = 0; j < count; j++)
+        {
+            ScoreboardEntry entry = body.Entries(j)!.Value;
+            board.SetEntry(j, EntryName(entry, board.playerScores[j].playerName), entry.Score);
+        }
+        for (int j = count; j < places; j++)
+        {
+            board.SetEntry(j, EmptyPlaceName, 0);
+        }
+    }
+
+    public override void Destroy() => Engine.Destroy(GameObject);
+
+    protected override void Awake() => scoreBoardState = Engine.FindWithTag(Tags.ScoreBoard)?.GetComponent<ScoreBoardState>();
+
+    /// <summary>The row's name, kept when unchanged so that a steady ranking makes no strings.</summary>
+    private static string EntryName(ScoreboardEntry entry, string? current)
+    {
+        ReadOnlySpan<byte> utf8 = entry.GetPlayerNameBytes() is { } segment ? segment.AsSpan() : default;
+        return current is not null && SnakeState.Utf8Matches(utf8, current) ? current : Encoding.UTF8.GetString(utf8);
+    }
+}
