@@ -36,18 +36,9 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void The_executable_prints_one_json_line_with_the_match_figures()
     {
-        string quorlen = Path.Combine(AppContext.BaseDirectory, "quorlen.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { quorlen, "--headless", "--scene", "InGameSingleplayer", "--frames", "120", "--seed", "3", "--data-dir", _dataDirectory },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using Process process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
+        (int exitCode, string output, _) = Quorlen("--headless", "--scene", "InGameSingleplayer", "--frames", "120", "--seed", "3", "--data-dir", _dataDirectory);
 
-        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(0, exitCode);
         string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         using JsonDocument json = JsonDocument.Parse(line);
         string[] keys = ["frames", "snakes", "playerAlive", "playerScore", "food", "deaths", "frameMedianUs", "frameMaxUs"];
@@ -78,18 +69,9 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_click_on_a_widget_that_never_appears_fails_the_run()
     {
-        string quorlen = Path.Combine(AppContext.BaseDirectory, "quorlen.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { quorlen, "--headless", "--scene", "Opening", "--frames", "20", "--click", "Moon", "--data-dir", _dataDirectory },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using Process process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        (int exitCode, _, string errors) = Quorlen("--headless", "--scene", "Opening", "--frames", "20", "--click", "Moon", "--data-dir", _dataDirectory);
 
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(1, exitCode);
         Assert.Contains("'Moon'", errors, StringComparison.Ordinal);
     }
 
@@ -98,6 +80,26 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var runner = new HeadlessRunner(new DesktopOptions { Headless = true, Scene = "Moon", DataDirectory = _dataDirectory });
         Assert.Throws<ArgumentException>(() => runner.Run());
+    }
+
+    /// <summary>Runs the real executable to its end.</summary>
+    internal static (int ExitCode, string Output, string Errors) Quorlen(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorlen.dll"));
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using Process process = Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output, errors.Result);
     }
 
     private sealed class ErrorCounter : ILogSink
