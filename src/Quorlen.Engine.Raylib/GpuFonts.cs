@@ -10,8 +10,9 @@ internal sealed class GpuFonts : IDisposable
     /// <summary>Glyphs are rasterised this many pixels high and scaled when drawn; mipmaps keep small text smooth.</summary>
     private const int RasterSize = 64;
 
-    // Printable ASCII and Latin-1: every name the game makes, and most that players type.
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
+    // Printable ASCII, Latin-1 and the common punctuation (dashes, quotes, the ellipsis): every name the
+    // game makes, most that players type, and the game's own texts.
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x2010, 0x18)];
 
     private readonly ConditionalWeakTable<FontFile, Box> _fonts = [];
     private readonly List<Font> _all = [];

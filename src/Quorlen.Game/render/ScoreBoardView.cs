@@ -85,10 +85,12 @@ public sealed class ScoreBoardView : Component
             ScoreBoardState.PlayerScoreEntry entry = state.playerScores[i - 1];
             PlayerScoreEntryView row = playerScoreTextElems[i - 1];
             SetText(row.playerNameText, entry.playerName ?? "");
-            if (_shownScores[i - 1] != entry.playerScore)
+            // A place never filled (an online match before the server's first ranking) shows no score either.
+            int shown = entry.playerName is null ? NoScore : entry.playerScore;
+            if (_shownScores[i - 1] != shown)
             {
-                _shownScores[i - 1] = entry.playerScore;
-                SetText(row.playerScoreText, Decimal(entry.playerScore));
+                _shownScores[i - 1] = shown;
+                SetText(row.playerScoreText, entry.playerName is null ? "" : Decimal(entry.playerScore));
             }
             if (entry.playerName == playerName)
             {
@@ -116,6 +118,8 @@ public sealed class ScoreBoardView : Component
             SetText(own.playerScoreText, Decimal(rank) + " / " + Decimal(count));
         }
     }
+
+    private const int NoScore = int.MinValue;
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
