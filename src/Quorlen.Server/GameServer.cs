@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Quorlen.Server;
+
+/// <summary>
+/// A running game server: one UDP socket and one room, ticked by a thread of its own (or by hand). Start
+/// it in-process with <see cref="Start"/>; dispose it to stop.
+/// </summary>
+/// <example><code>
+/// using GameServer server = GameServer.Start(new ServerOptions { Port = 0 });
+/// Console.WriteLine(server.Port);
+/// </code></example>
+public sealed class GameServer : IDisposable
+{
+    private const int MaxDatagramsPerTick = 20_000;
+    private const int SocketBufferBytes = 4 * 1024 * 1024;
+    private const double StatusSeconds = 10.0;
+
+    private readonly Socket _socket;
+    private readonly ServerRoom _room;
+    private readonly ILogger _logger;
+    private readonly Thread? _thread;
+    private readonly byte[] _receiveBuffer = new byte[64 * 1024];
+    private readonly TickTimes _tickTimes;
+    private readonly object _tickLock = new();
+    private volatile bool _stopping;
+    private bool _disposed;
+    private long _statusBytesIn;
+    private long _statusBytesOut;
+
+    private GameServer(ServerOptions options, ILogger logger)
+    {
+        _logger = logger;
+        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            _socket.ReceiveBufferSize = SocketBufferBytes;
+            _socket.SendBufferSize = SocketBufferBytes;
+            _socket.Bind(new IPEndPoint(options.Bind, options.Port));
+        }
+        catch
+        {
+            _socket.Dispose();
+            throw;
+        }
+        LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;
+        _room = new ServerRoom(options, SendTo, logger);
+        _tickTimes = new TickTimes(Math.Max(1, (int)(options.TickRate * StatusSeconds)));
+        if (options.RunTickThread)
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = "quorlen-room" };
+            _thread.Start();
+        }
+    }
+
+    /// <summary>The address and port the socket is bound to (the system's choice when the port asked for was 0).</summary>
+    public IPEndPoint LocalEndPoint { get; }
+
+    public int Port => LocalEndPoint.Port;
+
+    public ServerStats Stats => _room.Stats;
+
+    internal ServerRoom Room => _room;
+
+    /// <summary>Binds the socket and starts the room.</summary>
+    /// <exception cref="SocketException">The address or port cannot be bound.</exception>
+    public static GameServer Start(ServerOptions options, ILogger? logger = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new GameServer(options, logger ?? NullLogger.Instance);
+    }
+
+    /// <summary>Runs one tick now: every datagram waiting, one step, the snapshots. Only for a server without its own tick thread.</summary>
+    public void Tick()
+    {
+        if (_thread is not null)
+        {
+            throw new InvalidOperationException("This server ticks on its own thread.");
+        }
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        RunTick();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _stopping = true;
+        _thread?.Join();
+        lock (_tickLock)
+        {
+            _socket.Dispose();
+            _room.Dispose();
+        }
+    }
+
+    private void Run()
+    {
+        long period = Stopwatch.Frequency / _room.Options.TickRate;
+        long statusPeriod = (long)(Stopwatch.Frequency * StatusSeconds);
+        long next = Stopwatch.GetTimestamp();
+        long nextStatus = next + statusPeriod;
+        while (!_stopping)
+        {
+            RunTick();
+            long now = Stopwatch.GetTimestamp();
+            next += period;
+            if (now - next > period * 5)
+            {
+                // Far behind (a paused process, an overloaded machine): carry on from now rather than race.
+                next = now;
+            }
+            if (now >= nextStatus)
+            {
+                LogStatus((now - nextStatus + statusPeriod) / (double)Stopwatch.Frequency);
+                nextStatus = now + statusPeriod;
+            }
+            while (!_stopping)
+            {
+                long wait = next - Stopwatch.GetTimestamp();
+                if (wait <= 0)
+                {
+                    break;
+                }
+                if (wait > Stopwatch.Frequency / 500)
+                {
+                    Thread.Sleep(1);
+                }
+                else
+                {
+                    Thread.Yield();
+                }
+            }
+        }
+    }
+
+    private void RunTick()
+    {
+        lock (_tickLock)
+        {
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                Receive();
+                _room.Step();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One bad tick must not end the match for everyone; the room carries on with the next.
+                _room.Stats.TickErrors++;
+                if (_room.Stats.TickErrors < 10 || _room.Stats.TickErrors % 1000 == 0)
+                {
+                    _logger.LogError(e, "Tick {Tick} failed", _room.TickNumber);
+                }
+            }
+            _tickTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private void Receive()
+    {
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        // Poll, not Available: an empty datagram reports 0 bytes waiting and would hold up the queue behind it.
+        for (int i = 0; i < MaxDatagramsPerTick && _socket.Poll(0, SelectMode.SelectRead); i++)
+        {
+            int received;
+            try
+            {
+                received = _socket.ReceiveFrom(_receiveBuffer, ref from);
+            }
+            catch (SocketException)
+            {
+                // A peer's unreachable port reported back, or a datagram larger than the buffer: neither is ours to read.
+                continue;
+            }
+            _room.HandleDatagram(_receiveBuffer.AsSpan(0, received), (IPEndPoint)from);
+        }
+    }
+
+    private void SendTo(ReadOnlySpan<byte> datagram, IPEndPoint to)
+    {
+        try
+        {
+            _socket.SendTo(datagram, SocketFlags.None, to);
+        }
+        catch (SocketException)
+        {
+            _room.Stats.SendErrors++;
+        }
+    }
+
+    private void LogStatus(double seconds)
+    {
+        ServerStats stats = _room.Stats;
+        (double median, double p99) = _tickTimes.Percentiles();
+        List<int> sizes = _room.SnapshotSizes;
+        sizes.Sort();
+        int medianSize = sizes.Count == 0 ? 0 : sizes[(sizes.Count - 1) / 2];
+        sizes.Clear();
+        double inRate = (stats.BytesIn - _statusBytesIn) / seconds;
+        double outRate = (stats.BytesOut - _statusBytesOut) / seconds;
+        _statusBytesIn = stats.BytesIn;
+        _statusBytesOut = stats.BytesOut;
+        _logger.LogInformation(
+            "players {Players}, bots {Bots}, food {Food}; tick median {Median:F2} ms, p99 {P99:F2} ms; in {In:F0} B/s, out {Out:F0} B/s; snapshot median {Snapshot} B; dropped {Dropped}",
+            _room.PlayerCount, _room.BotCount, _room.Food.Count, median, p99, inRate, outRate, medianSize, stats.DroppedTotal);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.Extensions.Configuration;
+
+namespace Quorlen.Server;
+
+/// <summary>Settings of one game server: where it listens, how fast it ticks, how full its world is.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>UDP port; 0 lets the system choose (read it back from <see cref="GameServer.Port"/>).</summary>
+    public int Port { get; init; } = 3000;
+
+    /// <summary>
+    /// Address to listen on. Loopback unless told otherwise: a server is reachable from other machines
+    /// only when whoever runs it asks for that.
+    /// </summary>
+    public IPAddress Bind { get; init; } = IPAddress.Loopback;
+
+    public int TickRate { get; init; } = 30;
+
+    public int MaxPlayers { get; init; } = 100;
+
+    /// <summary>Computer snakes kept in the world while fewer players than this are on; each player takes one's place.</summary>
+    public int Bots { get; init; } = 24;
+
+    /// <summary>Food items the world is kept topped up to (the single-player density over the larger disc).</summary>
+    public int Food { get; init; } = 4000;
+
+    /// <summary>Seed of the room's random generator; none draws one.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>Seconds of silence after which an endpoint loses its snake.</summary>
+    public float SessionTimeout { get; init; } = 5f;
+
+    /// <summary>Hellos per second that one address may send (twice that in a burst).</summary>
+    public float HellosPerSecondPerAddress { get; init; } = 10f;
+
+    /// <summary>Datagrams per second that one address may send, plus as many again for each of its players.</summary>
+    public float DatagramsPerSecondPerAddress { get; init; } = 60f;
+
+    /// <summary>
+    /// True: a thread of the server's own runs the ticks at <see cref="TickRate"/>. False: the owner calls
+    /// <see cref="GameServer.Tick"/>, which is how tests step a room by hand.
+    /// </summary>
+    public bool RunTickThread { get; init; } = true;
+
+    /// <summary>Reads the options from configuration keys named like the command line's (port, bind, tick-rate, ...).</summary>
+    /// <exception cref="ArgumentException">A value is not a number, not an address, or out of range.</exception>
+    public static ServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var defaults = new ServerOptions();
+        ServerOptions options = defaults with
+        {
+            Port = Int(configuration, "port", defaults.Port, 0, 65535),
+            Bind = Address(configuration, "bind", defaults.Bind),
+            TickRate = Int(configuration, "tick-rate", defaults.TickRate, 1, 120),
+            MaxPlayers = Int(configuration, "max-players", defaults.MaxPlayers, 1, 2000),
+            Bots = Int(configuration, "bots", defaults.Bots, 0, 1000),
+            Food = Int(configuration, "food", defaults.Food, 0, 40000),
+        };
+        return options;
+    }
+
+    internal int TimeoutTicks => Math.Max(1, (int)MathF.Ceiling(SessionTimeout * TickRate));
+
+    private static int Int(IConfiguration configuration, string key, int fallback, int min, int max)
+    {
+        string? text = configuration[key];
+        if (text is null)
+        {
+            return fallback;
+        }
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+        {
+            throw new ArgumentException($"--{key} must be a whole number from {min} to {max}, not '{text}'.");
+        }
+        return value;
+    }
+
+    private static IPAddress Address(IConfiguration configuration, string key, IPAddress fallback)
+    {
+        string? text = configuration[key];
+        if (text is null)
+        {
+            return fallback;
+        }
+        if (!IPAddress.TryParse(text, out IPAddress? address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            throw new ArgumentException($"--{key} must be an IPv4 address such as 127.0.0.1 or 0.0.0.0, not '{text}'.");
+        }
+        return address;
+    }
+}

@@ -1,0 +1,595 @@
+using System.Net;
+using System.Numerics;
+using Google.FlatBuffers;
+using Microsoft.Extensions.Logging;
+using Quorlen.Engine.Physics2D;
+using Quorlen.Engine.Scene;
+using Quorlen.Local;
+using Quorlen.Model;
+using Quorlen.Net;
+using quorlen.flatbuffers;
+
+namespace Quorlen.Server;
+
+/// <summary>
+/// One match on the server: a headless engine running the snake model of a single-player match, whose
+/// player snakes are steered by the endpoints that said hello; sessions, input, time-outs, top-ups,
+/// and a snapshot per player per tick.
+/// </summary>
+/// <remarks>
+/// Not thread-safe: datagrams are handed in and ticks are run by one thread at a time, the engine's.
+/// </remarks>
+internal sealed class ServerRoom : IDisposable
+{
+    /// <summary>Every changed ring slot is sent in this many consecutive snapshots, so that up to this many less one lost in a row heal.</summary>
+    public const int RepeatTicks = 4;
+
+    /// <summary>No client message comes near this; anything larger is not read.</summary>
+    public const int MaxClientDatagram = 1024;
+
+    private const int MinClientDatagram = 8;
+    private const float BotSpawnMin = 0.25f;
+    private const float BotSpawnMax = 0.9f;
+    private const float PlayerSpawnMax = 0.6f;
+    private const int SpawnTries = 8;
+    private const int MaxPooledFood = 20_000;
+
+    private static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
+    private static readonly Vector3 SnakeUp = new(0f, 0f, -1f);
+
+    private readonly ServerOptions _options;
+    private readonly DatagramSender _send;
+    private readonly ILogger _logger;
+    private readonly GameEngine _engine;
+    private readonly GameWorld _world;
+    private readonly FoodState _foodTemplate;
+    private readonly SnakeState _playerTemplate;
+    private readonly SnakeState _botTemplate;
+    private readonly IdAllocator _snakeIds = new(NetworkIds.FirstSnake, NetworkIds.LastSnake);
+    private readonly IdAllocator _foodIds = new(NetworkIds.FirstFood, NetworkIds.LastFood);
+    private readonly List<SnakeEntry> _snakes = [];
+    private readonly Dictionary<ushort, SnakeEntry> _snakesById = [];
+    private readonly Dictionary<IPEndPoint, ServerSession> _sessions = [];
+    private readonly List<ServerSession> _sessionList = [];
+    private readonly Dictionary<IPAddress, int> _playersPerAddress = [];
+    private readonly AddressRateLimiter _limiter;
+    private readonly SnapshotWriter _writer;
+    private readonly List<SnakeEntry> _ranking = [];
+    private readonly List<int> _snapshotSizes = [];
+    private readonly Stack<ServerFood> _foodPool = new();
+    private readonly float _dt;
+    private long _lastFullRoomLogTick = long.MinValue;
+
+    public ServerRoom(ServerOptions options, DatagramSender send, ILogger logger)
+    {
+        _options = options;
+        _send = send;
+        _logger = logger;
+        _dt = 1f / options.TickRate;
+        _limiter = new AddressRateLimiter(options.TickRate, options.HellosPerSecondPerAddress, options.DatagramsPerSecondPerAddress);
+        Food = new FoodGrid(WorldRadius);
+        _engine = new GameEngine(options.Seed ?? (ulong)System.Random.Shared.NextInt64());
+        _engine.Log.Attach(new EngineLogForwarder(logger));
+        _engine.SetSingleton(this);
+        using CurrentScope scope = _engine.MakeCurrent();
+        GameObject world = _engine.CreateObject("World");
+        world.Tag = Tags.World;
+        _world = world.AddComponent<GameWorld>();
+        _world.worldRadius = WorldRadius;
+        _foodTemplate = FoodTemplate(_engine);
+        _playerTemplate = SnakeTemplate(_engine, bot: false);
+        _botTemplate = SnakeTemplate(_engine, bot: true);
+        _writer = new SnapshotWriter(this);
+    }
+
+    public float WorldRadius => GameConfig.WORLD_RADIUS_REMOTE;
+
+    public ServerOptions Options => _options;
+
+    public ServerStats Stats { get; } = new();
+
+    /// <summary>Ticks run so far; the room's clock (seconds are ticks ÷ tick rate).</summary>
+    public uint TickNumber { get; private set; }
+
+    public GameEngine Engine => _engine;
+
+    public FoodGrid Food { get; }
+
+    public IReadOnlyList<SnakeEntry> Snakes => _snakes;
+
+    public IReadOnlyList<ServerSession> Sessions => _sessionList;
+
+    /// <summary>The live snakes, best score first, as this tick's scoreboard shows them.</summary>
+    public IReadOnlyList<SnakeEntry> Ranking => _ranking;
+
+    public int PlayerCount => _sessions.Count;
+
+    public int BotCount { get; private set; }
+
+    public float DeltaTime => _dt;
+
+    /// <summary>Sizes of the snapshots sent since the last call; the caller takes the list's contents.</summary>
+    public List<int> SnapshotSizes => _snapshotSizes;
+
+    public SnakeEntry? FindSnake(ushort id) => _snakesById.GetValueOrDefault(id);
+
+    public ServerSession? FindSession(IPEndPoint endPoint) => _sessions.GetValueOrDefault(endPoint);
+
+    /// <summary>Handles one received datagram: checked, rate-limited, then read. Nothing is trusted.</summary>
+    public void HandleDatagram(ReadOnlySpan<byte> data, IPEndPoint from)
+    {
+        Stats.DatagramsIn++;
+        Stats.BytesIn += data.Length;
+        if (data.Length > MaxClientDatagram)
+        {
+            Stats.DroppedOversized++;
+            return;
+        }
+        ServerSession? session = _sessions.GetValueOrDefault(from);
+        int players = _playersPerAddress.GetValueOrDefault(from.Address);
+        if (!_limiter.TryTakeDatagram(from.Address, players, TickNumber))
+        {
+            Stats.DroppedRateLimited++;
+            return;
+        }
+        if (data.Length < MinClientDatagram)
+        {
+            Stats.DroppedMalformed++;
+            return;
+        }
+        var buffer = new ByteBuffer(data.ToArray());
+        if (!WireVerifier.VerifyClientMessage(buffer))
+        {
+            Stats.DroppedMalformed++;
+            return;
+        }
+        ClientMessage message = ClientMessage.GetRootAsClientMessage(buffer);
+        if (session is not null)
+        {
+            session.LastHeardTick = TickNumber;
+        }
+        switch (message.MsgType)
+        {
+            case ClientMessageType.ClientHello when message.Msg<ClientHello>() is { } hello:
+                HandleHello(from, session, message.ClientId, hello);
+                break;
+            case ClientMessageType.ClientInputState when message.Msg<ClientInputState>() is { } input:
+                HandleInput(session, message.ClientId, input);
+                break;
+            case ClientMessageType.ClientGoodbye when session is not null && session.Snake?.Id == message.ClientId:
+                EndSession(session);
+                break;
+            case ClientMessageType.ClientGoodbye:
+                Stats.DroppedUnsolicited++;
+                break;
+            default:
+                Stats.DroppedUnknownType++;
+                break;
+        }
+    }
+
+    /// <summary>One tick: time-outs, top-ups, one engine frame, then a snapshot to every player that has shown it receives.</summary>
+    public void Step()
+    {
+        using CurrentScope scope = _engine.MakeCurrent();
+        TickNumber++;
+        ExpireSessions();
+        TopUpFood();
+        TopUpBots();
+        _engine.Step(_dt);
+        foreach (SnakeEntry entry in _snakes)
+        {
+            entry.Observe(TickNumber, RepeatTicks);
+        }
+        RetireDead();
+        UpdateViews();
+        Rank();
+        SendSnapshots();
+        if (TickNumber % (uint)(_options.TickRate * 10) == 0)
+        {
+            _limiter.Purge(TickNumber);
+        }
+    }
+
+    /// <summary>A computer snake laid at <paramref name="at"/>, for tests and benchmarks that want a crowd in one place.</summary>
+    internal SnakeEntry? SpawnBot(Vector2 at)
+    {
+        using CurrentScope scope = _engine.MakeCurrent();
+        SnakeEntry? entry = SpawnSnake(null, at);
+        if (entry is not null)
+        {
+            BotCount++;
+        }
+        return entry;
+    }
+
+    /// <summary>
+    /// A food item at <paramref name="at"/>, taken from the pool of eaten ones when there is one: copying
+    /// the template costs far more, and a big snake's death leaves thousands at once. None when every
+    /// food id is in use.
+    /// </summary>
+    internal ServerFood? SpawnFood(Vector2 at, int weight)
+    {
+        if (!_foodIds.TryAllocate(out ushort id))
+        {
+            return null;
+        }
+        ServerFood food;
+        if (_foodPool.Count > 0)
+        {
+            food = _foodPool.Pop();
+            food.Place(at, weight);
+            food.GameObject.SetActive(true);
+        }
+        else
+        {
+            food = _engine.Instantiate(_foodTemplate, new Vector3(at, 0f)).GetComponent<ServerFood>()!;
+            food.Room = this;
+            food.Place(at, weight);
+        }
+        food.NetworkId = id;
+        Food.Add(food);
+        return food;
+    }
+
+    /// <summary>An eaten item leaves the world and waits in the pool.</summary>
+    internal void RecycleFood(ServerFood food)
+    {
+        RemoveFood(food);
+        if (_foodPool.Count < MaxPooledFood)
+        {
+            food.GameObject.SetActive(false);
+            _foodPool.Push(food);
+        }
+        else
+        {
+            _engine.Destroy(food.GameObject);
+        }
+    }
+
+    internal void RemoveFood(ServerFood food)
+    {
+        if (food.GridCell < 0)
+        {
+            return;
+        }
+        Food.Remove(food);
+        _foodIds.Release(food.NetworkId);
+    }
+
+    internal void OnSnakeDestroyed(ServerSnakeBody body)
+    {
+        if (body.Entry is { IsDead: false } entry)
+        {
+            entry.MarkDead(TickNumber);
+            Stats.Deaths++;
+            if (entry.IsBot)
+            {
+                BotCount--;
+            }
+        }
+    }
+
+    public void Dispose() => _engine.Quit();
+
+    private void HandleHello(IPEndPoint from, ServerSession? session, ushort clientId, ClientHello hello)
+    {
+        if (!_limiter.TryTakeHello(from.Address, TickNumber))
+        {
+            Stats.DroppedRateLimited++;
+            return;
+        }
+        Stats.Hellos++;
+        bool isNew = session is null;
+        if (session is null)
+        {
+            if (_sessions.Count >= _options.MaxPlayers)
+            {
+                Stats.DroppedRoomFull++;
+                LogRoomFull(from);
+                return;
+            }
+            session = new ServerSession(from, TickNumber)
+            {
+                Name = PlayerNames.Sanitize(hello.PlayerName),
+                Skin = PlayerNames.Skin(clientId),
+            };
+        }
+        if (session.Snake is null || session.Snake.IsDead)
+        {
+            bool respawn = !isNew;
+            using CurrentScope scope = _engine.MakeCurrent();
+            SnakeEntry? entry = SpawnSnake(session, PlayerSpawnPoint());
+            if (entry is null)
+            {
+                Stats.DroppedRoomFull++;
+                LogRoomFull(from);
+                return;
+            }
+            if (respawn)
+            {
+                Stats.Respawns++;
+            }
+            session.Snake = entry;
+            session.Confirmed = false;
+            session.ViewCentre = entry.HeadPosition;
+        }
+        if (isNew)
+        {
+            _sessions[from] = session;
+            _sessionList.Add(session);
+            _playersPerAddress[from.Address] = _playersPerAddress.GetValueOrDefault(from.Address) + 1;
+            _logger.LogInformation("Player '{Name}' joined from {EndPoint} as snake {Id}", session.Name, from, session.Snake.Id);
+        }
+        Send(_writer.WriteHello(session.Snake.Id, (byte)Math.Min(_options.TickRate, byte.MaxValue)), from);
+    }
+
+    private void HandleInput(ServerSession? session, ushort clientId, ClientInputState input)
+    {
+        if (session is null)
+        {
+            Stats.DroppedUnsolicited++;
+            return;
+        }
+        SnakeEntry? snake = session.Snake;
+        if (snake is null || clientId != snake.Id)
+        {
+            Stats.DroppedForged++;
+            return;
+        }
+        Stats.Inputs++;
+        session.Confirmed = true;
+        if (!snake.IsDead && snake.Snake.GetComponent<RemoteSnakeInput>() is { } steering)
+        {
+            Vec2? move = input.DesiredMove;
+            steering.SetInput(move is { } m ? new Vector2(m.X, m.Y) : Vector2.Zero, input.IsTurbo);
+        }
+    }
+
+    private void EndSession(ServerSession session)
+    {
+        _sessions.Remove(session.EndPoint);
+        _sessionList.Remove(session);
+        int left = _playersPerAddress.GetValueOrDefault(session.EndPoint.Address) - 1;
+        if (left > 0)
+        {
+            _playersPerAddress[session.EndPoint.Address] = left;
+        }
+        else
+        {
+            _playersPerAddress.Remove(session.EndPoint.Address);
+        }
+        if (session.Snake is { IsDead: false } snake)
+        {
+            _engine.Destroy(snake.Snake.GameObject);
+        }
+    }
+
+    private void ExpireSessions()
+    {
+        int timeout = _options.TimeoutTicks;
+        for (int i = _sessionList.Count - 1; i >= 0; i--)
+        {
+            ServerSession session = _sessionList[i];
+            if (TickNumber - session.LastHeardTick > timeout)
+            {
+                Stats.TimedOut++;
+                _logger.LogInformation("Player '{Name}' at {EndPoint} timed out", session.Name, session.EndPoint);
+                EndSession(session);
+            }
+        }
+    }
+
+    private void TopUpFood()
+    {
+        int missing = _options.Food - Food.Count;
+        if (missing <= 0)
+        {
+            return;
+        }
+        // The first tick fills the world; after that food comes back gradually, as if it grew.
+        int batch = TickNumber <= 1 ? missing : Math.Min(missing, Math.Max(20, _options.Food / 50));
+        float radius = WorldRadius * 0.98f;
+        for (int i = 0; i < batch; i++)
+        {
+            // Even over the area, unlike the single-player scatter, so that every view costs about the same.
+            float angle = _engine.Random.Range(0f, MathF.Tau);
+            float r = radius * MathF.Sqrt(_engine.Random.Range(0f, 1f));
+            var at = new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
+            SpawnFood(at, (int)_engine.Random.Range(2f, 8f));
+        }
+    }
+
+    private void TopUpBots()
+    {
+        int wanted = Math.Max(0, _options.Bots - _sessions.Count);
+        if (BotCount < wanted)
+        {
+            // One a tick, so a refill never makes one tick slow.
+            Vector2 at = _world.GenerateRandomWorldPoint(WorldRadius * BotSpawnMin, WorldRadius * BotSpawnMax);
+            if (SpawnSnake(null, at) is not null)
+            {
+                BotCount++;
+            }
+        }
+    }
+
+    private SnakeEntry? SpawnSnake(ServerSession? owner, Vector2 at)
+    {
+        if (!_snakeIds.TryAllocate(out ushort id))
+        {
+            return null;
+        }
+        SnakeState snake = _engine.Instantiate(owner is null ? _botTemplate : _playerTemplate);
+        // A fresh start line at the spawn point only, so no segment runs back to the origin.
+        snake.InitBackbone();
+        snake.SetRandomStartBackbone(at);
+        Vector2 heading = snake.GetHeadPosition() - snake.GetBackbonePoint(1);
+        if (heading != Vector2.Zero)
+        {
+            snake.Transform.Rotation = Rotation.LookRotation(new Vector3(heading, 0f), SnakeUp);
+        }
+        snake.CenterPositionOnHead();
+        if (owner is not null)
+        {
+            snake.name = owner.Name;
+            snake.snakeSkinID = owner.Skin;
+        }
+        else
+        {
+            snake.snakeSkinID = _engine.Random.Range(0, GameConfig.NUM_SNAKE_SKINS);
+        }
+        ServerSnakeBody body = snake.GetComponent<ServerSnakeBody>()!;
+        body.UpdateBodyTrigger();
+        var entry = new SnakeEntry(id, snake, body, owner);
+        body.Entry = entry;
+        _snakes.Add(entry);
+        _snakesById[id] = entry;
+        entry.Observe(TickNumber, RepeatTicks);
+        return entry;
+    }
+
+    /// <summary>The best of a few random points near the middle: the one farthest from every other snake.</summary>
+    private Vector2 PlayerSpawnPoint()
+    {
+        Vector2 best = Vector2.Zero;
+        float bestClearance = -1f;
+        for (int i = 0; i < SpawnTries; i++)
+        {
+            float angle = _engine.Random.Range(0f, MathF.Tau);
+            float r = WorldRadius * PlayerSpawnMax * MathF.Sqrt(_engine.Random.Range(0f, 1f));
+            var p = new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
+            float clearance = float.MaxValue;
+            foreach (SnakeEntry other in _snakes)
+            {
+                if (!other.IsDead)
+                {
+                    clearance = MathF.Min(clearance, other.DistanceSquaredTo(p));
+                }
+            }
+            if (clearance > bestClearance)
+            {
+                bestClearance = clearance;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    private void RetireDead()
+    {
+        uint linger = (uint)_options.TickRate;
+        for (int i = _snakes.Count - 1; i >= 0; i--)
+        {
+            SnakeEntry entry = _snakes[i];
+            if (entry.IsDead && TickNumber - entry.DiedTick >= linger)
+            {
+                _snakes.RemoveAt(i);
+                _snakesById.Remove(entry.Id);
+                _snakeIds.Release(entry.Id);
+                if (entry.Owner is { } owner && owner.Snake == entry)
+                {
+                    owner.Snake = null;
+                }
+            }
+        }
+    }
+
+    private void UpdateViews()
+    {
+        foreach (ServerSession session in _sessionList)
+        {
+            if (session.Snake is { IsDead: false } snake)
+            {
+                session.ViewCentre = snake.HeadPosition;
+                session.FogDistance = snake.Thickness * GameConfig.SNAKE_FOG_MULTIPLIER;
+            }
+        }
+    }
+
+    private void Rank()
+    {
+        _ranking.Clear();
+        foreach (SnakeEntry entry in _snakes)
+        {
+            if (!entry.IsDead)
+            {
+                _ranking.Add(entry);
+            }
+        }
+        _ranking.Sort(static (a, b) => b.Score.CompareTo(a.Score));
+    }
+
+    private void SendSnapshots()
+    {
+        foreach (ServerSession session in _sessionList)
+        {
+            if (!session.Confirmed)
+            {
+                continue;
+            }
+            ArraySegment<byte> datagram = _writer.WriteSnapshot(session);
+            Stats.Snapshots++;
+            Stats.LargestSnapshot = Math.Max(Stats.LargestSnapshot, datagram.Count);
+            if (_snapshotSizes.Count < 100_000)
+            {
+                _snapshotSizes.Add(datagram.Count);
+            }
+            Send(datagram, session.EndPoint);
+        }
+    }
+
+    private void Send(ArraySegment<byte> datagram, IPEndPoint to)
+    {
+        Stats.DatagramsOut++;
+        Stats.BytesOut += datagram.Count;
+        _send(datagram, to);
+    }
+
+    private void LogRoomFull(IPEndPoint from)
+    {
+        if (TickNumber - _lastFullRoomLogTick >= _options.TickRate)
+        {
+            _lastFullRoomLogTick = TickNumber;
+            _logger.LogWarning("Room full ({Players} players): hello from {EndPoint} not answered", _sessions.Count, from);
+        }
+    }
+
+    private static FoodState FoodTemplate(GameEngine engine)
+    {
+        GameObject item = engine.CreateTemplate("Food");
+        item.Tag = Tags.Food;
+        // Computer snakes sweep for bodies and pass over food.
+        item.Layer = Layers.IgnoreRaycast;
+        FoodState record = item.AddComponent<FoodState>();
+        item.AddComponent<CircleCollider2D>().IsTrigger = true;
+        item.AddComponent<ServerFood>();
+        return record;
+    }
+
+    /// <summary>
+    /// A snake as the single-player templates make it, without its looks: the record first (so its object
+    /// sits on the head before anything moves it), the body, then whatever steers it.
+    /// </summary>
+    private static SnakeState SnakeTemplate(GameEngine engine, bool bot)
+    {
+        GameObject snake = engine.CreateTemplate(bot ? "RivalSnake" : "PlayerSnake");
+        // Never "Player": on the server no snake is the local player, and that tag reaches for a profile.
+        snake.Tag = Tags.Snake;
+        snake.Transform.LocalRotation = StartHeading;
+        SnakeState record = snake.AddComponent<SnakeState>();
+        snake.AddComponent<ServerSnakeBody>();
+        if (bot)
+        {
+            snake.AddComponent<AISnakeController>().snake = record;
+            snake.AddComponent<GiveSnakeRandomName>();
+        }
+        else
+        {
+            snake.AddComponent<RemoteSnakeInput>().snakeState = record;
+        }
+        snake.AddComponent<CircleCollider2D>().IsTrigger = true;
+        snake.AddComponent<Rigidbody2D>().IsKinematic = true;
+        return record;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Net;
+using System.Numerics;
+using Quorlen.Model;
+
+namespace Quorlen.Server;
+
+/// <summary>One player: the UDP endpoint that said hello, its snake, and what it has been sent.</summary>
+internal sealed class ServerSession(IPEndPoint endPoint, uint tick)
+{
+    public IPEndPoint EndPoint { get; } = endPoint;
+
+    public SnakeEntry? Snake { get; set; }
+
+    /// <summary>
+    /// True once the endpoint has sent input carrying its snake's id, which shows it receives what is
+    /// sent to it; until then it gets nothing but the hello reply.
+    /// </summary>
+    public bool Confirmed { get; set; }
+
+    public uint LastHeardTick { get; set; } = tick;
+
+    /// <summary>Where the player looks from: its head, or where its snake died.</summary>
+    public Vector2 ViewCentre { get; set; }
+
+    /// <summary>The player's fog distance, kept after death so the view stays put.</summary>
+    public float FogDistance { get; set; } = SnakeState.MIN_THICKNESS * Quorlen.Model.GameConfig.SNAKE_FOG_MULTIPLIER;
+
+    /// <summary>The snakes listed in the last snapshot sent to this endpoint, by id.</summary>
+    public Dictionary<ushort, SnakeReplica> Replicas { get; } = [];
+
+    public uint LastSnapshotTick { get; set; }
+
+    public string Name { get; set; } = PlayerNames.Default;
+
+    public int Skin { get; set; }
+}

@@ -1,0 +1,60 @@
+namespace Quorlen.Server;
+
+/// <summary>
+/// Counters of one server since it started. Written by the room's thread; other threads may read them
+/// at any time and see values a tick old.
+/// </summary>
+public sealed class ServerStats
+{
+    public long DatagramsIn { get; internal set; }
+
+    public long BytesIn { get; internal set; }
+
+    public long DatagramsOut { get; internal set; }
+
+    public long BytesOut { get; internal set; }
+
+    public long Snapshots { get; internal set; }
+
+    /// <summary>Bytes of the largest snapshot sent so far.</summary>
+    public int LargestSnapshot { get; internal set; }
+
+    /// <summary>Snapshots that came out too large and were built again with less in them.</summary>
+    public long SnapshotsRebuilt { get; internal set; }
+
+    public long Hellos { get; internal set; }
+
+    public long Respawns { get; internal set; }
+
+    public long Inputs { get; internal set; }
+
+    public long TimedOut { get; internal set; }
+
+    public long Deaths { get; internal set; }
+
+    /// <summary>Not a well-formed ClientMessage, or too short to be one.</summary>
+    public long DroppedMalformed { get; internal set; }
+
+    /// <summary>Larger than any message a client sends.</summary>
+    public long DroppedOversized { get; internal set; }
+
+    public long DroppedRateLimited { get; internal set; }
+
+    /// <summary>Input or goodbye from an endpoint that has no snake here.</summary>
+    public long DroppedUnsolicited { get; internal set; }
+
+    /// <summary>Input whose clientId is not the id of the sending endpoint's own snake.</summary>
+    public long DroppedForged { get; internal set; }
+
+    public long DroppedRoomFull { get; internal set; }
+
+    /// <summary>A tag this server gives no meaning (none, tick acknowledgements, unknown values).</summary>
+    public long DroppedUnknownType { get; internal set; }
+
+    public long SendErrors { get; internal set; }
+
+    public long TickErrors { get; internal set; }
+
+    public long DroppedTotal =>
+        DroppedMalformed + DroppedOversized + DroppedRateLimited + DroppedUnsolicited + DroppedForged + DroppedRoomFull + DroppedUnknownType;
+}

@@ -1,0 +1,363 @@
+using System.Globalization;
+using System.Numerics;
+using Google.FlatBuffers;
+using Quorlen.Model;
+using quorlen.flatbuffers;
+
+namespace Quorlen.Server;
+
+/// <summary>
+/// Builds each player's snapshot: its own snake, the scoreboard, and what lies near it; for each snake
+/// only the ring slots that player lacks. One builder is reused for every datagram.
+/// </summary>
+/// <remarks>
+/// Nothing acknowledges a snapshot, so what a player lacks is judged by what was sent: a snake new to
+/// the player gets its whole ring, again in the next few snapshots; after that, every slot that changed
+/// within <see cref="ServerRoom.RepeatTicks"/> ticks, plus a couple of older slots in turn, which slowly
+/// repairs what a longer outage lost. The caps keep the worst case near 30 KB, far below a datagram's
+/// limit; should a snapshot still come out too large, it is built again with half as much in it.
+/// </remarks>
+internal sealed class SnapshotWriter(ServerRoom room)
+{
+    public const int MaxDatagramBytes = 65507;
+    public const int MaxFood = 48;
+    public const int MaxSnakes = 24;
+    public const int PartBudget = 1200;
+    public const int SweepSlots = 2;
+
+    /// <summary>Snakes are seen from farther than food: a body coming in matters more than a crumb.</summary>
+    private const float SnakeViewFactor = 1.5f;
+    private const float FoodViewFactor = 1.2f;
+
+    private static readonly string[] s_skinTexts = [.. Enumerable.Range(0, GameConfig.NUM_SNAKE_SKINS).Select(static i => i.ToString(CultureInfo.InvariantCulture))];
+    private static readonly Comparison<(float DistanceSquared, ServerFood Food)> s_nearestFood = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private static readonly Comparison<Candidate> s_candidateOrder = static (a, b) =>
+        a.Known != b.Known ? b.Known.CompareTo(a.Known) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+
+    private readonly FlatBufferBuilder _builder = new(64 * 1024);
+    private readonly List<(float DistanceSquared, ServerFood Food)> _food = [];
+    private readonly List<Candidate> _candidates = [];
+    private readonly List<Chosen> _chosen = [];
+    private readonly List<int> _slots = [];
+    private readonly List<Offset<NetworkObjectState>> _objects = [];
+    private readonly List<Offset<NetworkSnakePartState>> _parts = [];
+    private readonly List<ushort> _stale = [];
+    private readonly StringOffset[] _skinOffsets = new StringOffset[GameConfig.NUM_SNAKE_SKINS];
+
+    public ArraySegment<byte> WriteHello(ushort clientId, byte tickRate)
+    {
+        FlatBufferBuilder b = _builder;
+        b.Clear();
+        ServerConfig.StartServerConfig(b);
+        ServerConfig.AddTickRate(b, tickRate);
+        Offset<ServerConfig> config = ServerConfig.EndServerConfig(b);
+        ServerHello.StartServerHello(b);
+        ServerHello.AddClientId(b, clientId);
+        ServerHello.AddConfig(b, config);
+        Offset<ServerHello> hello = ServerHello.EndServerHello(b);
+        return Finish(ServerMessageType.ServerHello, hello.Value);
+    }
+
+    public ArraySegment<byte> WriteSnapshot(ServerSession session)
+    {
+        int foodCap = MaxFood;
+        int partBudget = PartBudget;
+        for (int attempt = 0; ; attempt++)
+        {
+            Select(session, foodCap, partBudget);
+            ArraySegment<byte> datagram = Build(session, foodCap);
+            if (datagram.Count <= MaxDatagramBytes || attempt >= 8)
+            {
+                Commit(session);
+                return datagram;
+            }
+            room.Stats.SnapshotsRebuilt++;
+            foodCap /= 2;
+            partBudget /= 2;
+        }
+    }
+
+    /// <summary>Chooses the snakes and, for each, the ring slots to send.</summary>
+    private void Select(ServerSession session, int foodCap, int partBudget)
+    {
+        Vector2 centre = session.ViewCentre;
+        float snakeRadius = (session.FogDistance * SnakeViewFactor) + 1f;
+        _chosen.Clear();
+        _slots.Clear();
+        _candidates.Clear();
+
+        SnakeEntry? own = session.Snake;
+        int partsLeft = partBudget;
+        if (own is not null)
+        {
+            // The player's own snake always goes, whole if need be, whatever it costs.
+            partsLeft -= Choose(session, own, known: IsKnown(session, own), int.MaxValue);
+        }
+        foreach (SnakeEntry entry in room.Snakes)
+        {
+            if (entry == own)
+            {
+                continue;
+            }
+            bool known = IsKnown(session, entry);
+            // A snake that died out of sight is no news.
+            if (entry.IsDead && !known)
+            {
+                continue;
+            }
+            float d2 = entry.DistanceSquaredTo(centre);
+            if (d2 <= snakeRadius * snakeRadius)
+            {
+                _candidates.Add(new Candidate(entry, known, d2));
+            }
+        }
+        _candidates.Sort(s_candidateOrder);
+        foreach (Candidate candidate in _candidates)
+        {
+            if (_chosen.Count >= MaxSnakes)
+            {
+                break;
+            }
+            partsLeft -= Choose(session, candidate.Entry, candidate.Known, partsLeft);
+        }
+        // Whole rings again for snakes only just listed, with what the budget has left: a snake coming
+        // into view goes before making sure of one already in it.
+        for (int i = 0; i < _chosen.Count && partsLeft > 0; i++)
+        {
+            Chosen chosen = _chosen[i];
+            if (chosen.WantsFull && chosen.Entry.Length <= partsLeft)
+            {
+                int first = _slots.Count;
+                AddWholeRing(chosen.Entry);
+                _chosen[i] = chosen with { FirstSlot = first, SlotCount = chosen.Entry.Length, Full = true, WantsFull = false };
+                partsLeft -= chosen.Entry.Length - chosen.SlotCount;
+            }
+        }
+
+        _food.Clear();
+        room.Food.Query(centre, (session.FogDistance * FoodViewFactor) + 0.5f, _food);
+        if (_food.Count > foodCap)
+        {
+            _food.Sort(s_nearestFood);
+        }
+    }
+
+    /// <summary>Adds a snake with its slots when they fit in <paramref name="partsLeft"/>; returns the slots taken.</summary>
+    private int Choose(ServerSession session, SnakeEntry entry, bool known, int partsLeft)
+    {
+        uint tick = room.TickNumber;
+        int first = _slots.Count;
+        if (entry.IsDead)
+        {
+            _chosen.Add(new Chosen(entry, first, 0, Full: false));
+            return 0;
+        }
+        SnakeReplica? replica = known ? session.Replicas[entry.Id] : null;
+        if (replica is null)
+        {
+            // A snake is listed only with its whole ring, or it would be drawn from stale slots.
+            if (entry.Length > partsLeft)
+            {
+                return 0;
+            }
+            AddWholeRing(entry);
+            _chosen.Add(new Chosen(entry, first, entry.Length, Full: true));
+            return entry.Length;
+        }
+        _slots.AddRange(entry.WindowSlots);
+        // Older slots in turn, never the head (it is always in the window).
+        int older = entry.Length - 1;
+        for (int k = 0; k < SweepSlots && older > 0; k++)
+        {
+            int logical = 1 + ((replica.SweepCursor + k) % older);
+            _slots.Add((entry.Head + logical) % SnakeState.MAX_BACKBONE_POINTS);
+        }
+        int count = _slots.Count - first;
+        bool repeat = tick - replica.FirstListedTick < ServerRoom.RepeatTicks;
+        _chosen.Add(new Chosen(entry, first, count, Full: false, WantsFull: repeat));
+        return count;
+    }
+
+    private void AddWholeRing(SnakeEntry entry)
+    {
+        for (int i = 0; i < entry.Length; i++)
+        {
+            _slots.Add((entry.Head + i) % SnakeState.MAX_BACKBONE_POINTS);
+        }
+    }
+
+    private ArraySegment<byte> Build(ServerSession session, int foodCap)
+    {
+        FlatBufferBuilder b = _builder;
+        b.Clear();
+        Array.Clear(_skinOffsets);
+        _objects.Clear();
+
+        foreach (Chosen chosen in _chosen)
+        {
+            _objects.Add(WriteSnake(chosen));
+        }
+        _objects.Add(WriteScoreBoard());
+        int food = Math.Min(foodCap, _food.Count);
+        for (int i = 0; i < food; i++)
+        {
+            ServerFood item = _food[i].Food;
+            NetworkFoodState.StartNetworkFoodState(b);
+            NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, item.Position.X, item.Position.Y));
+            NetworkFoodState.AddWeight(b, (byte)Math.Clamp(item.Weight, 0, byte.MaxValue));
+            Offset<NetworkFoodState> state = NetworkFoodState.EndNetworkFoodState(b);
+            _objects.Add(NetworkObjectState.CreateNetworkObjectState(b, item.NetworkId, NetworkObjectStateType.NetworkFoodState, state.Value));
+        }
+
+        ServerWorldState.StartObjectStatesVector(b, _objects.Count);
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            b.AddOffset(_objects[i].Value);
+        }
+        VectorOffset objects = b.EndVector();
+        ServerWorldState.StartServerWorldState(b);
+        ServerWorldState.AddTick(b, room.TickNumber);
+        ServerWorldState.AddObjectStates(b, objects);
+        Offset<ServerWorldState> world = ServerWorldState.EndServerWorldState(b);
+        return Finish(ServerMessageType.ServerWorldState, world.Value);
+    }
+
+    private Offset<NetworkObjectState> WriteSnake(Chosen chosen)
+    {
+        FlatBufferBuilder b = _builder;
+        SnakeEntry entry = chosen.Entry;
+        _parts.Clear();
+        for (int i = chosen.FirstSlot; i < chosen.FirstSlot + chosen.SlotCount; i++)
+        {
+            int slot = _slots[i];
+            Vector2 p = entry.SlotPoint(slot);
+            NetworkSnakePartState.StartNetworkSnakePartState(b);
+            NetworkSnakePartState.AddIndex(b, (ushort)slot);
+            NetworkSnakePartState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
+            _parts.Add(NetworkSnakePartState.EndNetworkSnakePartState(b));
+        }
+        VectorOffset parts = default;
+        if (_parts.Count > 0)
+        {
+            NetworkSnakeState.StartPartsVector(b, _parts.Count);
+            for (int i = _parts.Count - 1; i >= 0; i--)
+            {
+                b.AddOffset(_parts[i].Value);
+            }
+            parts = b.EndVector();
+        }
+        StringOffset name = b.CreateString(entry.Name);
+        StringOffset skin = SkinOffset(entry);
+        NetworkSnakeState.StartNetworkSnakeState(b);
+        NetworkSnakeState.AddName(b, name);
+        NetworkSnakeState.AddSkin(b, skin);
+        NetworkSnakeState.AddScore(b, (uint)Math.Max(0, entry.Score));
+        NetworkSnakeState.AddIsDead(b, entry.IsDead);
+        NetworkSnakeState.AddIsTurbo(b, entry.IsTurbo);
+        if (_parts.Count > 0)
+        {
+            NetworkSnakeState.AddParts(b, parts);
+        }
+        NetworkSnakeState.AddHead(b, (ushort)entry.Head);
+        NetworkSnakeState.AddTail(b, (ushort)entry.Tail);
+        Offset<NetworkSnakeState> state = NetworkSnakeState.EndNetworkSnakeState(b);
+        return NetworkObjectState.CreateNetworkObjectState(b, entry.Id, NetworkObjectStateType.NetworkSnakeState, state.Value);
+    }
+
+    private StringOffset SkinOffset(SnakeEntry entry)
+    {
+        int skin = entry.Snake.snakeSkinID;
+        if (skin < 0 || skin >= _skinOffsets.Length)
+        {
+            return _builder.CreateString(entry.SkinText);
+        }
+        // One copy of each skin's text per datagram, however many snakes wear it.
+        if (_skinOffsets[skin].Value == 0)
+        {
+            _skinOffsets[skin] = _builder.CreateString(s_skinTexts[skin]);
+        }
+        return _skinOffsets[skin];
+    }
+
+    private Offset<NetworkObjectState> WriteScoreBoard()
+    {
+        FlatBufferBuilder b = _builder;
+        IReadOnlyList<SnakeEntry> ranking = room.Ranking;
+        int rows = Math.Min(ranking.Count, GameConfig.MAX_SCOREBOARD_PLAYERS);
+        Span<int> names = stackalloc int[GameConfig.MAX_SCOREBOARD_PLAYERS];
+        for (int i = 0; i < rows; i++)
+        {
+            names[i] = b.CreateString(ranking[i].Name).Value;
+        }
+        Span<int> entries = stackalloc int[GameConfig.MAX_SCOREBOARD_PLAYERS];
+        for (int i = 0; i < rows; i++)
+        {
+            ScoreboardEntry.StartScoreboardEntry(b);
+            ScoreboardEntry.AddPlayerName(b, new StringOffset(names[i]));
+            ScoreboardEntry.AddScore(b, ranking[i].Score);
+            entries[i] = ScoreboardEntry.EndScoreboardEntry(b).Value;
+        }
+        NetworkScoreBoardState.StartEntriesVector(b, rows);
+        for (int i = rows - 1; i >= 0; i--)
+        {
+            b.AddOffset(entries[i]);
+        }
+        VectorOffset vector = b.EndVector();
+        NetworkScoreBoardState.StartNetworkScoreBoardState(b);
+        NetworkScoreBoardState.AddEntries(b, vector);
+        Offset<NetworkScoreBoardState> board = NetworkScoreBoardState.EndNetworkScoreBoardState(b);
+        return NetworkObjectState.CreateNetworkObjectState(b, NetworkIds.ScoreBoard, NetworkObjectStateType.NetworkScoreBoardState, board.Value);
+    }
+
+    private void Commit(ServerSession session)
+    {
+        uint tick = room.TickNumber;
+        foreach (Chosen chosen in _chosen)
+        {
+            ushort id = chosen.Entry.Id;
+            if (!IsKnown(session, chosen.Entry))
+            {
+                session.Replicas[id] = new SnakeReplica { FirstListedTick = tick };
+            }
+            SnakeReplica replica = session.Replicas[id];
+            replica.LastListedTick = tick;
+            if (!chosen.Full)
+            {
+                replica.SweepCursor += SweepSlots;
+            }
+        }
+        // What this snapshot left out, the client has just destroyed.
+        _stale.Clear();
+        foreach ((ushort id, SnakeReplica replica) in session.Replicas)
+        {
+            if (replica.LastListedTick != tick)
+            {
+                _stale.Add(id);
+            }
+        }
+        foreach (ushort id in _stale)
+        {
+            session.Replicas.Remove(id);
+        }
+        session.LastSnapshotTick = tick;
+    }
+
+    /// <summary>Listed in the last snapshot sent to this player, so the client holds it now.</summary>
+    private static bool IsKnown(ServerSession session, SnakeEntry entry) =>
+        session.Replicas.TryGetValue(entry.Id, out SnakeReplica? replica) && replica.LastListedTick == session.LastSnapshotTick
+        && session.LastSnapshotTick != 0;
+
+    private ArraySegment<byte> Finish(ServerMessageType type, int body)
+    {
+        FlatBufferBuilder b = _builder;
+        ServerMessage.StartServerMessage(b);
+        ServerMessage.AddMsgType(b, type);
+        ServerMessage.AddMsg(b, body);
+        b.Finish(ServerMessage.EndServerMessage(b).Value);
+        return b.DataBuffer.ToArraySegment(b.DataBuffer.Position, b.Offset);
+    }
+
+    private readonly record struct Candidate(SnakeEntry Entry, bool Known, float DistanceSquared);
+
+    private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, bool Full, bool WantsFull = false);
+}

@@ -1,0 +1,36 @@
+using Google.FlatBuffers;
+using quorlen.flatbuffers;
+
+namespace Quorlen.Server.Tests;
+
+/// <summary>What a client sends, built with the generated builders as the client builds it.</summary>
+internal static class ClientDatagrams
+{
+    public static byte[] Hello(string name, ushort skin)
+    {
+        var b = new FlatBufferBuilder(64);
+        StringOffset playerName = b.CreateString(name);
+        ClientHello.StartClientHello(b);
+        ClientHello.AddPlayerName(b, playerName);
+        return Envelope(b, skin, ClientMessageType.ClientHello, ClientHello.EndClientHello(b).Value);
+    }
+
+    public static byte[] Input(ushort clientId, float x, float y, bool turbo)
+    {
+        var b = new FlatBufferBuilder(64);
+        ClientInputState.StartClientInputState(b);
+        ClientInputState.AddDesiredMove(b, Vec2.CreateVec2(b, x, y));
+        ClientInputState.AddIsTurbo(b, turbo);
+        return Envelope(b, clientId, ClientMessageType.ClientInputState, ClientInputState.EndClientInputState(b).Value);
+    }
+
+    public static byte[] Envelope(FlatBufferBuilder b, ushort clientId, ClientMessageType type, int body)
+    {
+        ClientMessage.StartClientMessage(b);
+        ClientMessage.AddClientId(b, clientId);
+        ClientMessage.AddMsgType(b, type);
+        ClientMessage.AddMsg(b, body);
+        b.Finish(ClientMessage.EndClientMessage(b).Value);
+        return b.SizedByteArray();
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Quorlen.Model;
+using Xunit.Abstractions;
+
+namespace Quorlen.Server.Tests;
+
+public sealed class ReplicationTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Every_datagram_stays_under_the_limit_in_a_crowded_world()
+    {
+        using var harness = new ServerHarness(new ServerOptions { Bots = 0, Food = 3000 });
+        TestClient client = harness.Join();
+        // The largest snake sees farthest: the whole crowd is near it.
+        SnakeState own = harness.Room.FindSnake(client.Id)!.Snake;
+        own.score = SnakeState.GROWTH_CAP;
+        for (int i = 0; i < 100; i++)
+        {
+            // Sunflower seeds: evenly spread round the player and apart from each other.
+            float r = 4.2f * MathF.Sqrt(i + 1);
+            float a = i * 2.3999632f;
+            var at = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+            LayLongCoil(harness.Room.SpawnBot(at)!.Snake, at, i);
+        }
+
+        var sizes = new List<int>();
+        var listed = new List<int>();
+        for (int t = 0; t < 20; t++)
+        {
+            client.Input(0f, 1f);
+            harness.Tick();
+            foreach (Snapshot s in client.DrainSnapshots())
+            {
+                sizes.Add(s.Size);
+                listed.Add(s.Snakes.Count);
+                Assert.NotNull(s.Snake(client.Id));
+            }
+        }
+        output.WriteLine($"crowded: {sizes.Count} snapshots, median {Median(sizes)} B, largest {sizes.Max()} B, snakes listed up to {listed.Max()}, {harness.Room.Snakes.Count(s => !s.IsDead)} alive");
+        Assert.All(sizes, size => Assert.True(size <= SnapshotWriter.MaxDatagramBytes, $"{size} bytes"));
+        // The crowd really is more than one datagram holds: the budget had to leave most of it out.
+        Assert.True(harness.Room.Snakes.Count(s => !s.IsDead) > 50);
+        Assert.True(listed.Max() > 10);
+        Assert.True(sizes.Max() > 16_000);
+    }
+
+    [Fact]
+    public void Rings_heal_after_dropped_snapshots()
+    {
+        using var harness = new ServerHarness(new ServerOptions { Bots = 0, Food = 200 });
+        using var relay = new LossyRelay(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, harness.Server.Port), n => n % 6 is 2 or 3 or 4);
+        using var client = new TestClient(relay.EndPoint);
+        client.Hello();
+        relay.Pump();
+        harness.Tick();
+        relay.Pump();
+        client.Id = client.DrainSnapshots().Single().HelloId!.Value;
+        Vector2 centre = harness.Room.FindSnake(client.Id)!.HeadPosition;
+        for (int i = 0; i < 6; i++)
+        {
+            harness.Room.SpawnBot(centre + new Vector2((i % 3) - 1f, (i / 3) - 0.5f));
+        }
+
+        var rings = new Dictionary<ushort, ClientRing>();
+        int compared = 0;
+        int mismatched = 0;
+        for (int t = 0; t < 240; t++)
+        {
+            // Curves, so that the rings keep gaining corners.
+            float angle = t * 0.08f;
+            client.Input(MathF.Cos(angle), MathF.Sin(angle));
+            relay.Pump();
+            harness.Tick();
+            relay.Pump();
+            List<Snapshot> arrived = client.DrainSnapshots();
+            foreach (Snapshot s in arrived)
+            {
+                ClientRing.Apply(rings, s);
+            }
+            if (arrived.Count == 0 || t < 30)
+            {
+                continue;
+            }
+            foreach ((ushort id, ClientRing ring) in rings)
+            {
+                SnakeEntry entry = harness.Room.FindSnake(id)!;
+                if (entry.IsDead)
+                {
+                    continue;
+                }
+                Vector2[] truth = entry.Snake.GetRawBackboneArray();
+                for (int i = 0; i < entry.Length; i++)
+                {
+                    int slot = (entry.Head + i) % SnakeState.MAX_BACKBONE_POINTS;
+                    compared++;
+                    if (ring.Points[slot] != truth[slot])
+                    {
+                        mismatched++;
+                    }
+                }
+            }
+        }
+        output.WriteLine($"healing: {relay.Dropped} snapshots dropped, {compared} slots compared, {mismatched} wrong");
+        Assert.True(relay.Dropped > 50);
+        Assert.True(compared > 1500);
+        Assert.Equal(0, mismatched);
+    }
+
+    private static void LayLongCoil(SnakeState snake, Vector2 at, int seed)
+    {
+        // Long enough to keep every point, thin and tight enough to stay clear of its neighbours.
+        snake.score = 10_000;
+        snake.InitBackbone();
+        float phase = seed * 0.7f;
+        for (int i = 0; i < SnakeState.MAX_BACKBONE_POINTS - 1; i++)
+        {
+            float a = phase + (i * 0.05f);
+            float r = 0.2f + (i * 0.0015f);
+            snake.AddBackboneHeadPoint(at + new Vector2(r * MathF.Cos(a), r * MathF.Sin(a)));
+        }
+    }
+
+    private static int Median(List<int> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[(sorted.Count - 1) / 2];
+    }
+
+    /// <summary>The client's copy of a snake's ring: slots keep their point until a part overwrites them.</summary>
+    private sealed class ClientRing
+    {
+        public Vector2[] Points { get; } = new Vector2[SnakeState.MAX_BACKBONE_POINTS];
+
+        public static void Apply(Dictionary<ushort, ClientRing> rings, Snapshot snapshot)
+        {
+            var listed = snapshot.Snakes.Select(s => s.Id).ToHashSet();
+            foreach (ushort gone in rings.Keys.Where(id => !listed.Contains(id)).ToList())
+            {
+                rings.Remove(gone);
+            }
+            foreach (SnakeView snake in snapshot.Snakes)
+            {
+                if (!rings.TryGetValue(snake.Id, out ClientRing? ring))
+                {
+                    ring = rings[snake.Id] = new ClientRing();
+                }
+                foreach ((int index, Vector2 position) in snake.Parts)
+                {
+                    ring.Points[index] = position;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Net;
+
+namespace Quorlen.Server.Tests;
+
+/// <summary>A server on 127.0.0.1 with a free port, ticked by the test: its clock moves only when the test says.</summary>
+internal sealed class ServerHarness : IDisposable
+{
+    private readonly List<TestClient> _clients = [];
+
+    public ServerHarness(ServerOptions? options = null)
+    {
+        ServerOptions o = (options ?? new ServerOptions { Bots = 0, Food = 100 }) with
+        {
+            Port = 0,
+            Bind = IPAddress.Loopback,
+            RunTickThread = false,
+            Seed = options?.Seed ?? 7,
+        };
+        Server = GameServer.Start(o);
+    }
+
+    public GameServer Server { get; }
+
+    public ServerRoom Room => Server.Room;
+
+    public ServerStats Stats => Server.Stats;
+
+    public void Tick(int ticks = 1)
+    {
+        for (int i = 0; i < ticks; i++)
+        {
+            Server.Tick();
+        }
+    }
+
+    public TestClient NewClient()
+    {
+        var client = new TestClient(new IPEndPoint(IPAddress.Loopback, Server.Port));
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>A client that said hello, took its id, and sent input carrying it, so snapshots flow.</summary>
+    public TestClient Join(string name = "tester", ushort skin = 1)
+    {
+        TestClient client = NewClient();
+        client.Hello(name, skin);
+        Tick();
+        Snapshot hello = Assert.Single(client.DrainSnapshots());
+        client.Id = hello.HelloId!.Value;
+        client.Input(0f, 1f);
+        Tick();
+        client.Drain();
+        return client;
+    }
+
+    public void Dispose()
+    {
+        foreach (TestClient client in _clients)
+        {
+            client.Dispose();
+        }
+        Server.Dispose();
+    }
+}
