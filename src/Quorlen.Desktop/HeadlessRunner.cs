@@ -17,6 +17,9 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
 
     public ScriptedClicks Clicks { get; } = new(options.Clicks);
 
+    /// <summary>The server an online match starts in this process when none is configured; stopped when the run ends.</summary>
+    public LocalServer LocalServer { get; } = new();
+
     public RunReport Run()
     {
         GameEngine engine = Engine;
@@ -25,7 +28,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             engine.Log.Attach(log);
         }
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
-        GameScenes.Register(engine, options.SceneOptions());
+        DesktopScenes.Register(engine, options, LocalServer);
         string scene = options.Scene ?? SceneNames.InGameSingleplayer;
         if (!engine.Scenes.IsRegistered(scene))
         {
@@ -41,17 +44,34 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
         engine.ObjectDestroyed += obj => deaths += obj.CompareTag(Tags.Player) || obj.CompareTag(Tags.Snake) ? 1 : 0;
         var driver = new FrameDriver(engine);
         var frameTimes = new double[options.Frames];
+        // A server keeps the wall clock's time, so an online match must too; a local one runs flat out.
+        bool realTime = scene == SceneNames.InGameMultiplayer;
+        long begun = Stopwatch.GetTimestamp();
         for (int frame = 0; frame < options.Frames; frame++)
         {
             Clicks.BeforeFrame(engine);
             long started = Stopwatch.GetTimestamp();
             driver.Step();
             frameTimes[frame] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+            if (realTime)
+            {
+                WaitUntil(begun, TimeSpan.FromSeconds((frame + 1) * (double)driver.DeltaTime));
+            }
         }
 
         RunReport report = Report(frameTimes, deaths);
         engine.Quit();
+        LocalServer.Dispose();
         return report;
+    }
+
+    private static void WaitUntil(long begun, TimeSpan due)
+    {
+        TimeSpan left = due - Stopwatch.GetElapsedTime(begun);
+        if (left > TimeSpan.Zero)
+        {
+            Thread.Sleep(left);
+        }
     }
 
     private RunReport Report(double[] frameTimes, int deaths)

@@ -12,12 +12,15 @@ public sealed class WindowRunner(DesktopOptions options)
 
     public ScriptedClicks Clicks { get; } = new(options.Clicks);
 
+    /// <summary>The server an online match starts in this process when none is configured; stopped when the run ends.</summary>
+    public LocalServer LocalServer { get; } = new();
+
     /// <exception cref="DisplayUnavailableException">No window could be opened.</exception>
     public WindowStats Run()
     {
         GameEngine engine = Engine;
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
-        GameScenes.Register(engine, options.SceneOptions());
+        DesktopScenes.Register(engine, options, LocalServer);
         engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
         engine.Scenes.Register(SnakeCheckScene.Name, SnakeCheckScene.Build);
         // The app starts as a player expects it: the opening scene, which moves on to the main menu.
@@ -33,15 +36,22 @@ public sealed class WindowRunner(DesktopOptions options)
             Frames = options.FramesGiven || options.Screenshot is not null ? options.Frames : null,
             ScreenshotPath = options.Screenshot,
         });
-        WindowStats stats = window.Run(() =>
+        try
         {
-            engine.Scenes.LoadScene(SceneNames.Opening);
-            if (scene != SceneNames.Opening)
+            WindowStats stats = window.Run(() =>
             {
-                engine.Scenes.LoadScene(scene);
-            }
-        });
-        engine.Log.Debug("Window run: " + stats);
-        return stats;
+                engine.Scenes.LoadScene(SceneNames.Opening);
+                if (scene != SceneNames.Opening)
+                {
+                    engine.Scenes.LoadScene(scene);
+                }
+            });
+            engine.Log.Debug("Window run: " + stats);
+            return stats;
+        }
+        finally
+        {
+            LocalServer.Dispose();
+        }
     }
 }

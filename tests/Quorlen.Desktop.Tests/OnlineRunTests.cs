@@ -1,0 +1,62 @@
+using System.Net;
+using System.Net.Sockets;
+using Quorlen.Engine.Platform;
+using Quorlen.Scenes;
+using Quorlen.Server;
+
+namespace Quorlen.Desktop.Tests;
+
+/// <summary>The desktop app's online side against a real game server on 127.0.0.1.</summary>
+public sealed class OnlineRunTests : IDisposable
+{
+    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("quorlen-online-").FullName;
+
+    public void Dispose() => Directory.Delete(_dataDirectory, recursive: true);
+
+    [Fact]
+    public void A_headless_online_run_connects_plays_on_autopilot_and_reports_what_it_received()
+    {
+        using GameServer server = GameServer.Start(new ServerOptions { Port = 0, Bots = 4, Food = 600, Seed = 5 });
+        var runner = new HeadlessRunner(new DesktopOptions
+        {
+            Headless = true,
+            Scene = SceneNames.InGameMultiplayer,
+            ServerHost = "127.0.0.1",
+            ServerPort = server.Port,
+            Frames = 150,
+            Autopilot = true,
+            DataDirectory = _dataDirectory,
+        });
+
+        RunReport report = runner.Run();
+
+        Assert.True(report.Connected);
+        Assert.InRange(report.PlayerId!.Value, 0, ushort.MaxValue);
+        // Two and a half seconds at the server's 30 snapshots a second, give or take a start-up.
+        Assert.InRange(report.DatagramsReceived!.Value, 30, 100);
+        Assert.Equal(0, report.DatagramsDropped);
+        Assert.True(report.NetSnakes >= 1, "not even the player's own snake was listed");
+        Assert.True(report.NetFood > 0, "no food near the player");
+        Assert.True(report.PlayerAlive);
+        Assert.False(runner.LocalServer.IsRunning);
+    }
+
+    [Fact]
+    public void The_local_server_starts_on_a_free_port_and_gives_way_to_one_already_there()
+    {
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        var log = new Log();
+        using var first = new LocalServer();
+        using var second = new LocalServer();
+
+        first.EnsureRunning(port, log);
+        second.EnsureRunning(port, log);
+
+        Assert.True(first.IsRunning);
+        Assert.False(second.IsRunning);
+    }
+}
