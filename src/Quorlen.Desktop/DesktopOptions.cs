@@ -8,7 +8,7 @@ namespace Quorlen.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--click WIDGET]... [--server HOST:PORT] [--stats] [--max-fps N]";
+        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--click WIDGET]... [--server HOST:PORT] [--stats] [--max-fps N] [--vr]";
 
     public bool Headless { get; init; }
 
@@ -33,6 +33,9 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
 
     public bool Autopilot { get; init; }
+
+    /// <summary>Play as on a head-mounted display: stereo view, the mouse turns the head, menus by gaze.</summary>
+    public bool Vr { get; init; }
 
     /// <summary>The game server of online matches; the game's configured one when none is given.</summary>
     public string? ServerHost { get; init; }
@@ -61,6 +64,7 @@ public sealed record DesktopOptions
             {
                 "--headless" => options with { Headless = true },
                 "--autopilot" => options with { Autopilot = true },
+                "--vr" => options with { Vr = true },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--data-dir" => options with { DataDirectory = Value(args, ref i) },
                 "--frames" => options with { Frames = (int)Number(args, ref i, int.MaxValue), FramesGiven = true },

@@ -28,6 +28,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             engine.Log.Attach(log);
         }
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
+        engine.Input = new ScriptedInput { HeadMountedDisplayActive = options.Vr };
         DesktopScenes.Register(engine, options, LocalServer);
         string scene = options.Scene ?? SceneNames.InGameSingleplayer;
         if (!engine.Scenes.IsRegistered(scene))

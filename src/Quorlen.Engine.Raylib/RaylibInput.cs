@@ -36,6 +36,8 @@ public sealed class RaylibInput : IInputDevices
     /// <summary>Set by the runner when the game is shown on a head-mounted display.</summary>
     public bool HeadMountedDisplayActive { get; set; }
 
+    public Vector2 MouseDelta { get; private set; }
+
     public void Poll()
     {
         ScreenWidth = Raylib_cs.Raylib.GetRenderWidth();
@@ -49,6 +51,9 @@ public sealed class RaylibInput : IInputDevices
             PollTouchScreen();
         }
         ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        // The window's y runs down, the engine's up.
+        Vector2 moved = Raylib_cs.Raylib.GetMouseDelta();
+        MouseDelta = new Vector2(moved.X, -moved.Y);
         Acceleration = Tilt();
         AnyKeyHeld = AnyHeld();
     }

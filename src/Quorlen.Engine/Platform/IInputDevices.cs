@@ -27,4 +27,7 @@ public interface IInputDevices
 
     /// <summary>A head-mounted display is in use; read each time, since it can change.</summary>
     bool HeadMountedDisplayActive { get; }
+
+    /// <summary>How far the mouse moved since the last frame, in pixels, x right and y up; zero without a mouse.</summary>
+    Vector2 MouseDelta => Vector2.Zero;
 }

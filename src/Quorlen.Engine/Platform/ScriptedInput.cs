@@ -23,6 +23,8 @@ public sealed class ScriptedInput : IInputDevices
 
     public bool HeadMountedDisplayActive { get; set; }
 
+    public Vector2 MouseDelta { get; set; }
+
     /// <summary>Replaces this frame's touches; the pointer follows the first one.</summary>
     public void SetTouches(params Touch[] touches)
     {

@@ -204,7 +204,8 @@ public sealed class EventSystem : Component
         _canvases.Clear();
         foreach (GameObject obj in Engine.Objects)
         {
-            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+            // A world canvas is not under the screen's pointer: the gaze pointer reaches it by ray.
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, WorldSpace: false } canvas)
             {
                 _canvases.Add(canvas);
             }

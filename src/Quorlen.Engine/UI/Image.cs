@@ -10,4 +10,7 @@ public sealed class Image : Component
     public string? Sprite { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>How much of the picture shows, 0 to 1: less than 1 shows a sector clockwise from the top, as a progress ring.</summary>
+    public float FillAmount { get; set => field = Math.Clamp(value, 0f, 1f); } = 1f;
 }

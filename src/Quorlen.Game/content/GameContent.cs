@@ -27,5 +27,6 @@ public static class GameContent
 
         resources.Register(FontFile.DefaultName, UIFonts.Load);
         HudContent.Register(engine);
+        CrosshairContent.Register(engine);
     }
 }

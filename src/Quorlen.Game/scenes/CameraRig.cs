@@ -4,6 +4,7 @@ using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Render;
+using Quorlen.UI;
 
 namespace Quorlen.Scenes;
 
@@ -16,12 +17,22 @@ public static class CameraRig
     /// <summary>Where the camera's z settles: 1 ÷ the lerp amount in front of the world plane.</summary>
     public const float SettledDistance = 10f;
 
-    public static CameraController Build(GameEngine engine)
+    /// <summary>The camera rig as the scene's module: the phone camera and fog mask, or in VR the hovering head.</summary>
+    public static void Module(GameEngine engine)
+    {
+        GameModuleGenerator modules = engine.CreateObject("CameraModule").AddComponent<GameModuleGenerator>();
+        GameObject flat = engine.CreateTemplate("CameraModule2D");
+        Build(engine, flat);
+        modules.module2DPrefab = flat;
+        modules.moduleVRPrefab = VRModules.Match(engine);
+    }
+
+    public static CameraController Build(GameEngine engine, GameObject? module = null)
     {
         // The thinnest snake's view, so the first frames do not zoom before the player's snake exists.
         float initialView = SnakeState.MIN_THICKNESS * GameConfig.SNAKE_FOG_MULTIPLIER;
 
-        GameObject cameraObject = engine.CreateObject("MainCamera");
+        GameObject cameraObject = module?.CreateChild("MainCamera") ?? engine.CreateObject("MainCamera");
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.Transform.Position = new Vector3(0f, 0f, -SettledDistance);
         cameraObject.Transform.Rotation = Rotation.LookRotation(new Vector3(0f, 0f, 1f), new Vector3(0f, 1f, 0f));
@@ -32,7 +43,7 @@ public static class CameraRig
         controller.camera = camera;
         controller.maxViewportDimension = initialView;
 
-        GameObject mask = engine.CreateObject("FogMask");
+        GameObject mask = module?.CreateChild("FogMask") ?? engine.CreateObject("FogMask");
         mask.Transform.LocalScale = Vector3.One * (0.2f * initialView);
         mask.AddComponent<FogMaskController>();
         // The controller scales the mask object by 0.2 × fog distance; the picture's own scale fits its clear area to the view.

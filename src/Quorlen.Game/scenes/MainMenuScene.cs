@@ -70,6 +70,11 @@ public static class MainMenuScene
         menus.InitialMenu = main;
         MainPanel(engine, main, () => menus.GoToMenu(skins));
         SkinsPanel(engine, skins, () => menus.GoToMenu(main));
+
+        // The flat menu needs nothing more; in VR the canvas hangs before a head with a gaze pointer.
+        GameModuleGenerator modules = engine.CreateObject("MenuModule").AddComponent<GameModuleGenerator>();
+        modules.module2DPrefab = engine.CreateTemplate("MenuModule2D");
+        modules.moduleVRPrefab = VRModules.Menu(engine, canvasObject.Name);
     }
 
     private static GameObject Panel(GameObject canvas, string name)

@@ -40,7 +40,7 @@ public static class MultiplayerScene
         scoreBoard.Tag = Tags.ScoreBoard;
         ScoreBoardState board = scoreBoard.AddComponent<ScoreBoardState>();
 
-        CameraRig.Build(engine);
+        CameraRig.Module(engine);
         HudCanvas.Build(engine, board);
         HudCanvas.DirectionArrow(engine, input);
         engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();

@@ -34,7 +34,7 @@ public static class SingleplayerScene
         match.localSnakePrefab = SnakeTemplates.Player(engine, food, options.Autopilot);
         match.localAISnakePrefab = SnakeTemplates.Rival(engine, food);
 
-        CameraRig.Build(engine);
+        CameraRig.Module(engine);
         HudCanvas.Build(engine, board);
         HudCanvas.DirectionArrow(engine, input);
         engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();

@@ -1,0 +1,444 @@
+using System.Collections;
+using System.Numerics;
+using Quorlen.Engine.Physics3D;
+using Quorlen.Engine.Platform;
+using Quorlen.Engine.Rendering;
+using Quorlen.Engine.Scene;
+using Quorlen.Engine.UI;
+using Camera = Quorlen.Engine.Rendering.Camera;
+using Image = Quorlen.Engine.UI.Image;
+
+namespace GazeInput;
+
+/// <summary>
+/// The gaze pointer: casts a ray from the head camera each frame, highlights the widget it meets, draws
+/// the cursor on it and clicks it after a steady look (or on a button press when dwell clicking is off),
+/// through the same UI events that a touch sends.
+/// </summary>
+public sealed class VREventSystem : Component
+{
+    public const string CrosshairCanvasResource = "Crosshair_Canvas";
+    public const string CrosshairTag = "Crosshair";
+    public const string StartState = "Start";
+
+    public event Action<RaycastHit>? OnRaycasthit;
+
+    public float scale = 0.5f;
+    public int _exclusionLayers;
+    public bool growAnim = true;
+    public bool autoClick = true;
+    public float clickDelay = 1.0f;
+    public bool AutoAddVRInteract = true;
+    public float _rayLength = 500f;
+    public float autoClickTime = 1.0f;
+    public bool classicCursor = true;
+    public CrosshairType fillAnimation = CrosshairType.Radial;
+    public PointerEventData? eventSystem;
+    public VRInteractiveItem? _CurrentInteractible;
+    public VRInteractiveItem? _LastInteractible;
+    public bool clicking;
+    public GameObject? cursor;
+    public Image? _imageFill;
+    public float lookTime;
+    public Transform? _camera;
+    public GameObject? crosshairCanvas;
+    public GameObject? crosshairFillObj;
+    public bool cardboardTrigger;
+    public Vector3 crosshairLocation;
+    public Animator? fillAnimator;
+    public Animator? crosshairAnimator;
+
+    // The click's first step belongs at the end of the frame that launched it, and a routine started
+    // now would first be resumed at the end of the next one; so it starts after all per-frame work.
+    private bool _clickLaunched;
+
+    public static Ray gazeRay => Statics().gazeRay;
+
+    public static VREventSystem? curEventSystem => Statics().curEventSystem;
+
+    public static event Action? OnHover
+    {
+        add => Statics().OnHover += value;
+        remove => Statics().OnHover -= value;
+    }
+
+    public static event Action? OnDeselect
+    {
+        add => Statics().OnDeselect += value;
+        remove => Statics().OnDeselect -= value;
+    }
+
+    public VRInteractiveItem? CurrentInteractible => _CurrentInteractible;
+
+    /// <summary>The fill resource that shows the dwell's progress for each kind of crosshair.</summary>
+    public static string FillResource(CrosshairType type) => type switch
+    {
+        CrosshairType.RadialSimple => "Radial 2",
+        CrosshairType.Simple => "Radial0",
+        CrosshairType.Shrink => "Radial 3",
+        _ => "Radial 1",
+    };
+
+    public static VREventSystem? GetCurrent() => curEventSystem;
+
+    public void DisableEvents()
+    {
+        if (curEventSystem is { } current)
+        {
+            current.Enabled = false;
+        }
+    }
+
+    public void HandleClick()
+    {
+        if (_CurrentInteractible is null || clicking)
+        {
+            return;
+        }
+        clicking = true;
+        _clickLaunched = true;
+    }
+
+    public void HandleDown()
+    {
+        if (_CurrentInteractible is { } item)
+        {
+            eventSystem?.EventSystem?.SendPointerDown(item.GameObject);
+        }
+    }
+
+    public void HandleUp()
+    {
+        if (_CurrentInteractible is { } item)
+        {
+            eventSystem?.EventSystem?.SendPointerUp(item.GameObject);
+        }
+    }
+
+    public float CursorDistance() =>
+        _LastInteractible is { } last && _camera is { } head ? Vector3.Distance(head.Position, last.Transform.Position) : 1f;
+
+    /// <summary>Marks every widget on or below the active objects of <paramref name="layer"/> as a gaze target.</summary>
+    public static void FindGameObjectsWithLayer(int layer)
+    {
+        GameEngine engine = GameEngine.Current;
+        var roots = new List<GameObject>();
+        foreach (GameObject obj in engine.Objects)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.Layer == layer)
+            {
+                roots.Add(obj);
+            }
+        }
+        foreach (GameObject root in roots)
+        {
+            Mark(root.Transform);
+        }
+    }
+
+    protected override void Awake()
+    {
+        GazeStatics statics = Statics();
+        if (statics.curEventSystem is { } other && other != this && !other.IsDestroyed && !other.GameObject.IsDestroyed)
+        {
+            Enabled = false;
+            return;
+        }
+        statics.curEventSystem = this;
+    }
+
+    protected override void Start()
+    {
+        _camera = Camera.Main(Engine)?.Transform;
+        eventSystem = new PointerEventData(EventSystem.Of(Engine));
+        // Recentring is the head tracker's business; the mouse look that stands in for it has no centre to return to.
+        SetUp();
+    }
+
+    protected override void Update()
+    {
+        if (crosshairFillObj is not null)
+        {
+            if (fillAnimator is not null)
+            {
+                fillAnimator.Speed = 2f / autoClickTime;
+            }
+            if (crosshairAnimator is not null)
+            {
+                crosshairAnimator.Speed = growAnim ? 1f / clickDelay : 0f;
+            }
+        }
+        if (!autoClick)
+        {
+            crosshairFillObj?.SetActive(false);
+            if (PrimaryButtonWentDown() || cardboardTrigger)
+            {
+                HandleClick();
+            }
+        }
+        else if (_imageFill is not null)
+        {
+            // As written: the delay is divided before it is taken off, and the image clamps the rest.
+            _imageFill.FillAmount = lookTime - (clickDelay / autoClickTime);
+        }
+        EyeRaycast();
+        if (cursor is { ActiveInHierarchy: true })
+        {
+            PlaceCursor();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_clickLaunched)
+        {
+            _clickLaunched = false;
+            StartRoutine(preformClick());
+        }
+    }
+
+    private static GazeStatics Statics()
+    {
+        GameEngine engine = GameEngine.Current;
+        GazeStatics? statics = engine.GetSingleton<GazeStatics>();
+        if (statics is null)
+        {
+            statics = new GazeStatics();
+            engine.SetSingleton(statics);
+        }
+        return statics;
+    }
+
+    private static void Mark(Transform node)
+    {
+        GameObject obj = node.GameObject;
+        if (obj.GetComponent<VRInteractiveItem>() is null
+            && (obj.GetComponent<Toggle>() is not null || obj.GetComponent<Button>() is not null
+                || obj.GetComponent<Slider>() is not null || obj.GetComponent<Dropdown>() is not null))
+        {
+            obj.AddComponent<VRInteractiveItem>();
+        }
+        foreach (Transform child in node.Children)
+        {
+            Mark(child);
+        }
+    }
+
+    private void SetUp()
+    {
+        if (AutoAddVRInteract)
+        {
+            FindGameObjectsWithLayer(Layers.UI);
+        }
+        GameObject? canvasTemplate = Engine.Resources.Load<GameObject>(CrosshairCanvasResource);
+        Transform? head = Camera.Main(Engine)?.Transform;
+        if (canvasTemplate is not null)
+        {
+            crosshairCanvas = Engine.Instantiate(canvasTemplate);
+            crosshairCanvas.Transform.SetParent(head);
+            crosshairCanvas.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+            crosshairCanvas.Transform.LocalScale = new Vector3(scale, scale, scale);
+            crosshairCanvas.Transform.Rotation = Quaternion.Identity;
+        }
+        cursor = Engine.FindWithTag(CrosshairTag);
+        if (cursor is not null && Engine.Resources.Load<GameObject>(FillResource(fillAnimation)) is { } fillTemplate)
+        {
+            crosshairFillObj = Engine.Instantiate(fillTemplate);
+            crosshairFillObj.Transform.SetParent(cursor.Transform, keepWorld: false);
+            crosshairFillObj.Transform.LocalPosition = Vector3.Zero;
+            crosshairFillObj.Transform.LocalScale = Vector3.One;
+            if (fillAnimation == CrosshairType.Simple)
+            {
+                _imageFill = crosshairFillObj.GetComponent<Image>();
+            }
+        }
+        crosshairAnimator = cursor?.GetComponentInChildren<Animator>();
+        fillAnimator = crosshairFillObj?.GetComponent<Animator>();
+        if (!growAnim && crosshairAnimator is not null)
+        {
+            crosshairAnimator.Speed = 0f;
+        }
+    }
+
+    private bool PrimaryButtonWentDown()
+    {
+        IReadOnlyList<Touch> touches = Engine.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].Phase == TouchPhase.Began)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void EyeRaycast()
+    {
+        if (_camera is null || _camera.GameObject.IsDestroyed)
+        {
+            return;
+        }
+        Ray ray = new(_camera.Position, _camera.Forward);
+        Statics().gazeRay = ray;
+        if (PhysicsWorld3D.Of(Engine).Raycast(ray, out RaycastHit hit, _rayLength, ~_exclusionLayers))
+        {
+            _CurrentInteractible = hit.Collider.GetComponent<VRInteractiveItem>();
+            crosshairFillObj?.SetActive(true);
+            if (eventSystem is not null)
+            {
+                eventSystem.Position = new Vector2(hit.Point.X, hit.Point.Y);
+            }
+            if (_CurrentInteractible is not null && _CurrentInteractible != _LastInteractible)
+            {
+                DeactiveLastInteractible();
+            }
+            if (_CurrentInteractible is not null && _CurrentInteractible == _LastInteractible)
+            {
+                HandleHover();
+                cursor?.SetActive(true);
+            }
+            _LastInteractible = _CurrentInteractible;
+            OnRaycasthit?.Invoke(hit);
+        }
+        else
+        {
+            _CurrentInteractible = null;
+            crosshairFillObj?.SetActive(false);
+            DeactiveLastInteractible();
+            if (cursor is not null && !classicCursor)
+            {
+                cursor.SetActive(false);
+            }
+        }
+    }
+
+    private void DeactiveLastInteractible()
+    {
+        lookTime = 0f;
+        if (_LastInteractible is not { } last)
+        {
+            return;
+        }
+        eventSystem?.EventSystem?.SendDeselect(last.GameObject);
+        _LastInteractible = null;
+        Statics().OnDeselect?.Invoke();
+    }
+
+    private void HandleHover()
+    {
+        if (_CurrentInteractible is not { } item || clicking)
+        {
+            return;
+        }
+        if (autoClick)
+        {
+            HandleAutoClick();
+        }
+        Statics().OnHover?.Invoke();
+        eventSystem?.EventSystem?.SendSelect(item.GameObject);
+    }
+
+    private void HandleAutoClick()
+    {
+        bool simple = fillAnimation == CrosshairType.Simple;
+        if (lookTime <= clickDelay)
+        {
+            lookTime += Time.DeltaTime;
+            if (!simple)
+            {
+                crosshairFillObj?.SetActive(false);
+            }
+            return;
+        }
+        if (!simple)
+        {
+            crosshairFillObj?.SetActive(true);
+            if (growAnim)
+            {
+                crosshairAnimator?.Play(StartState);
+            }
+            else
+            {
+                crosshairAnimator?.StopPlayback();
+            }
+        }
+        if (lookTime > autoClickTime + clickDelay)
+        {
+            cursor?.SetActive(false);
+            HandleClick();
+            lookTime = 0f;
+        }
+        else
+        {
+            lookTime += Time.DeltaTime;
+        }
+    }
+
+    /// <summary>Deselect, pointer down, pointer up and click at four frame ends, each to whatever is under the gaze then.</summary>
+    private IEnumerator preformClick()
+    {
+        if (_CurrentInteractible is { } atDeselect)
+        {
+            eventSystem?.EventSystem?.SendDeselect(atDeselect.GameObject);
+        }
+        yield return null;
+        if (_CurrentInteractible is { } atDown)
+        {
+            eventSystem?.EventSystem?.SendPointerDown(atDown.GameObject);
+        }
+        yield return null;
+        if (_CurrentInteractible is { } atUp)
+        {
+            eventSystem?.EventSystem?.SendPointerUp(atUp.GameObject);
+        }
+        yield return null;
+        if (_CurrentInteractible is { } atClick)
+        {
+            eventSystem?.EventSystem?.SendPointerClick(atClick.GameObject);
+        }
+        clicking = false;
+        HandleDeselect();
+    }
+
+    private void HandleDeselect()
+    {
+        lookTime = 0f;
+        if (_LastInteractible is null)
+        {
+            return;
+        }
+        if (_CurrentInteractible is { } current)
+        {
+            eventSystem?.EventSystem?.SendDeselect(current.GameObject);
+        }
+        _LastInteractible = _CurrentInteractible;
+        Statics().OnDeselect?.Invoke();
+    }
+
+    private void PlaceCursor()
+    {
+        if (cursor is null)
+        {
+            return;
+        }
+        Camera? main = Camera.Main(Engine);
+        if (_CurrentInteractible is { } item)
+        {
+            float d = main is null ? 1f : Vector3.Distance(main.Transform.Position, item.Transform.Position);
+            if (PhysicsWorld3D.Of(Engine).Raycast(Statics().gazeRay, out RaycastHit hit))
+            {
+                crosshairLocation = hit.Point;
+            }
+            cursor.Transform.LocalScale = new Vector3(d, d, 0f);
+            cursor.Transform.Position = crosshairLocation;
+            return;
+        }
+        cursor.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        cursor.Transform.LocalScale = Vector3.One;
+        if (main is not null)
+        {
+            cursor.Transform.Rotation = main.Transform.Rotation;
+        }
+    }
+}

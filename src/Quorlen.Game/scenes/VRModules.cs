@@ -1,0 +1,51 @@
+using System.Numerics;
+using GazeInput;
+using Quorlen.Engine.Rendering;
+using Quorlen.Engine.Scene;
+using Quorlen.Render;
+using Quorlen.UI;
+
+namespace Quorlen.Scenes;
+
+/// <summary>The VR variants of the scenes' modules: a head that the mouse turns, the gaze pointer in the menu, the hovering rig in a match.</summary>
+public static class VRModules
+{
+    public const string HeadName = "Head";
+    public const float HeadFieldOfView = 60f;
+
+    /// <summary>The head and the gaze pointer, and the move of the menu's canvas into the world in front of the head.</summary>
+    public static GameObject Menu(GameEngine engine, string canvasName)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameObject module = engine.CreateTemplate("MenuModuleVR");
+        module.AddComponent<VRMenuPlacement>().canvasName = canvasName;
+        Head(module, Vector3.Zero);
+        module.CreateChild("GazePointer").AddComponent<VREventSystem>();
+        return module;
+    }
+
+    /// <summary>The rig that hovers over the player's snake, with the head below it looking down at the world.</summary>
+    public static GameObject Match(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameObject module = engine.CreateTemplate("MatchModuleVR");
+        GameObject rig = module.CreateChild("VRCameraRig");
+        rig.Transform.LocalPosition = new Vector3(0f, 0f, -VRCameraController.SCALE_FACTOR * Model.SnakeState.MIN_THICKNESS);
+        rig.AddComponent<VRCameraController>();
+        Head(rig, Vector3.Zero);
+        return module;
+    }
+
+    private static void Head(GameObject parent, Vector3 position)
+    {
+        GameObject head = parent.CreateChild(HeadName);
+        head.Tag = Camera.MainCameraTag;
+        head.Transform.LocalPosition = position;
+        // Facing +z: into the menu, or down onto the world plane, with +y up in view.
+        head.Transform.LocalRotation = Rotation.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        Camera camera = head.AddComponent<Camera>();
+        camera.FieldOfView = HeadFieldOfView;
+        camera.NearClipPlane = 0.05f;
+        head.AddComponent<SimpleSmoothMouseLook>();
+    }
+}
