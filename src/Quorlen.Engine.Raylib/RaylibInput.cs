@@ -17,6 +17,9 @@ public sealed class RaylibInput : IInputDevices
     private readonly List<KeyboardKey> _keysDown = [];
     private bool _mouseTouching;
     private Vector2 _lastMouse;
+    private bool _pointerPolled;
+    private bool _pointerKnown;
+    private Vector2 _firstPointer;
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -40,7 +43,8 @@ public sealed class RaylibInput : IInputDevices
 
     public void Poll()
     {
-        ScreenWidth = Raylib_cs.Raylib.GetRenderWidth();
+        // On a headset each eye sees half the window, so canvases and cameras fit one half.
+        ScreenWidth = HeadMountedDisplayActive ? Math.Max(1, Raylib_cs.Raylib.GetRenderWidth() / 2) : Raylib_cs.Raylib.GetRenderWidth();
         ScreenHeight = Raylib_cs.Raylib.GetRenderHeight();
         Vector2 mouse = ToEngine(Raylib_cs.Raylib.GetMousePosition());
         PointerPosition = mouse;
@@ -51,8 +55,23 @@ public sealed class RaylibInput : IInputDevices
             PollTouchScreen();
         }
         ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
-        // The window's y runs down, the engine's up.
-        Vector2 moved = Raylib_cs.Raylib.GetMouseDelta();
+        // The window's y runs down, the engine's up. Until the window hears of the pointer, raylib places it at
+        // the corner, and its first news reads as a jump from there: that would throw the head round before anyone moved.
+        Vector2 window = Raylib_cs.Raylib.GetMousePosition();
+        Vector2 moved = Vector2.Zero;
+        if (!_pointerPolled)
+        {
+            _pointerPolled = true;
+            _firstPointer = window;
+        }
+        else if (!_pointerKnown)
+        {
+            _pointerKnown = window != _firstPointer;
+        }
+        else
+        {
+            moved = Raylib_cs.Raylib.GetMouseDelta();
+        }
         MouseDelta = new Vector2(moved.X, -moved.Y);
         Acceleration = Tilt();
         AnyKeyHeld = AnyHeld();

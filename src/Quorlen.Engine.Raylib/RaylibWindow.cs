@@ -26,7 +26,7 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
     public WindowStats Run(Action? opened = null)
     {
         Open();
-        var renderer = new SceneRenderer(engine);
+        var renderer = new SceneRenderer(engine) { Stereo = options.HeadMountedDisplay };
         Renderer = renderer;
         engine.Input = Input;
         var wall = Stopwatch.StartNew();
@@ -63,7 +63,8 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
                 Raylib_cs.Raylib.BeginDrawing();
                 if (!engine.HasQuit)
                 {
-                    renderer.Draw(Input.ScreenWidth, Input.ScreenHeight);
+                    // In stereo the input reports one eye's width; the renderer needs the whole window's.
+                    renderer.Draw(renderer.Stereo ? Raylib_cs.Raylib.GetRenderWidth() : Input.ScreenWidth, Input.ScreenHeight);
                 }
                 if (last && options.ScreenshotPath is { } path)
                 {

@@ -53,7 +53,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Text> _texts = [];
     private readonly List<Rectangle> _clips = [];
     private int _screenWidth;
+    private int _viewHeight;
     private bool _noCameraReported;
+    private StereoView? _stereo;
+
+    // The eye being drawn: where its half starts in the stereo texture (scissor rectangles are placed in the whole texture).
+    private int _eyeLeft;
+
+    // While a world canvas draws: its pixels (y down from its top) to the eye, and the eye's projection.
+    private Matrix4x4? _canvasToEye;
+    private Matrix4x4 _canvasProjection;
 
     public SceneRenderer(GameEngine engine)
     {
@@ -72,16 +81,30 @@ public sealed class SceneRenderer : IDisposable
 
     public long DrawCount { get; private set; }
 
-    /// <summary>Draws one frame between raylib's BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws for a headset: each eye in its half of the window, through raylib's eye matrices and the lens
+    /// distortion. Screen canvases are drawn in each eye, as large as the eye's half.
+    /// </summary>
+    public bool Stereo { get; set; }
+
+    /// <summary>Draws one frame between raylib's BeginDrawing and EndDrawing; in stereo, the size is the whole window's.</summary>
     public void Draw(int width, int height)
     {
         long started = Stopwatch.GetTimestamp();
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(Background));
-        float aspect = height > 0 ? (float)width / height : 1f;
-        ViewMatrices view = ViewFor(aspect);
-        DrawWorld(view);
-        _screenWidth = width;
-        DrawCanvases(height);
+        if (Stereo && width >= 2 && height >= 1)
+        {
+            DrawStereo(width, height);
+        }
+        else
+        {
+            Raylib_cs.Raylib.ClearBackground(ToRaylib(Background));
+            float aspect = height > 0 ? (float)width / height : 1f;
+            ViewMatrices view = ViewFor(aspect);
+            DrawWorld(view);
+            _screenWidth = width;
+            _viewHeight = height;
+            DrawCanvases(view, height);
+        }
         Rlgl.DrawRenderBatchActive();
         DrawTime += Stopwatch.GetElapsedTime(started);
         DrawCount++;
@@ -89,8 +112,42 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _stereo?.Dispose();
         _gpu.Dispose();
         _fonts.Dispose();
+    }
+
+    private void DrawStereo(int width, int height)
+    {
+        int eyeWidth = width / 2;
+        EngineCamera? head = EngineCamera.Main(_engine);
+        _stereo ??= new StereoView();
+        bool perspective = head is { Orthographic: false };
+        _stereo.Prepare(width, height, perspective ? head!.FieldOfView : 60f);
+        Raylib_cs.Raylib.BeginTextureMode(_stereo.Target);
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(Background));
+        for (int eye = 0; eye < 2; eye++)
+        {
+            _eyeLeft = eye * eyeWidth;
+            Rlgl.Viewport(_eyeLeft, 0, eyeWidth, height);
+            // Screen drawing in this eye is in its own pixels, y down, as on the window.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, eyeWidth, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            ViewMatrices view = perspective
+                ? _stereo.Eye(ViewMatrices.Of(head!, (float)eyeWidth / height).View, eye, head!.NearClipPlane, head.FarClipPlane)
+                : ViewFor((float)eyeWidth / height);
+            DrawWorld(view);
+            _screenWidth = eyeWidth;
+            _viewHeight = height;
+            DrawCanvases(view, height);
+            Rlgl.DrawRenderBatchActive();
+        }
+        _eyeLeft = 0;
+        Raylib_cs.Raylib.EndTextureMode();
+        _stereo.Present(width, height);
     }
 
     private ViewMatrices ViewFor(float aspect)
@@ -377,7 +434,8 @@ public sealed class SceneRenderer : IDisposable
         return outsideAll == 0;
     }
 
-    private void DrawCanvases(int screenHeight)
+    /// <summary>World canvases through the view, after the world and before the screen's; each kind by sorting order.</summary>
+    private void DrawCanvases(ViewMatrices view, int screenHeight)
     {
         _canvases.Clear();
         foreach (GameObject obj in _engine.Objects)
@@ -401,11 +459,85 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (Canvas canvas in _canvases)
         {
-            DrawUiTree(canvas.Transform, canvas.ScaleFactor, screenHeight);
+            if (canvas.WorldSpace)
+            {
+                DrawWorldCanvas(canvas, view);
+            }
+        }
+        foreach (Canvas canvas in _canvases)
+        {
+            if (!canvas.WorldSpace)
+            {
+                DrawUiTree(canvas.Transform, canvas.ScaleFactor, screenHeight);
+            }
         }
     }
 
-    private void DrawUiTree(Transform node, float scale, int screenHeight)
+    /// <summary>A canvas in the world: its tree is drawn in its pixels as on a screen, and those are carried into the world by the canvas's transform.</summary>
+    private void DrawWorldCanvas(Canvas canvas, ViewMatrices view)
+    {
+        Vector2 size = canvas.WorldSize;
+        // Pixels (y down from the top) to canvas units (y up from the bottom), centred on the object, then as the object places them.
+        Matrix4x4 pixelsToWorld = Matrix4x4.CreateScale(1f, -1f, 1f)
+            * Matrix4x4.CreateTranslation(-size.X * 0.5f, size.Y * 0.5f, 0f)
+            * ViewMatrices.Model(canvas.Transform);
+        _canvasToEye = pixelsToWorld * view.View;
+        _canvasProjection = view.Projection;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        LoadCanvasMatrices();
+        // Seen from behind, or mirrored by the view, a canvas's quads wind the other way.
+        Rlgl.DisableBackfaceCulling();
+        DrawUiTree(canvas.Transform, 1f, size.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _canvasToEye = null;
+    }
+
+    private void LoadCanvasMatrices()
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ViewMatrices.ToGl(_canvasProjection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ViewMatrices.ToGl(_canvasToEye!.Value));
+    }
+
+    /// <summary>The screen rectangle (this eye's pixels, y down) that a world canvas's pixel rectangle covers; the whole view if it reaches behind the eye.</summary>
+    private Rectangle OnScreen(Rectangle pixels)
+    {
+        var whole = new Rectangle(0f, 0f, _screenWidth, _viewHeight);
+        if (_canvasToEye is not { } toEye)
+        {
+            return pixels;
+        }
+        Matrix4x4 toClip = toEye * _canvasProjection;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector4(pixels.X + ((i & 1) == 0 ? 0f : pixels.Width), pixels.Y + ((i & 2) == 0 ? 0f : pixels.Height), 0f, 1f);
+            Vector4 c = Vector4.Transform(corner, toClip);
+            if (c.W <= 1e-6f)
+            {
+                return whole;
+            }
+            float x = (c.X / c.W * 0.5f + 0.5f) * _screenWidth;
+            float y = (0.5f - (c.Y / c.W * 0.5f)) * _viewHeight;
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x);
+            top = MathF.Min(top, y);
+            bottom = MathF.Max(bottom, y);
+        }
+        return Intersect(whole, new Rectangle(left, top, right - left, bottom - top));
+    }
+
+    private void DrawUiTree(Transform node, float scale, float screenHeight)
     {
         GameObject obj = node.GameObject;
         if (!obj.ActiveInHierarchy || obj.IsDestroyed)
@@ -447,7 +579,15 @@ public sealed class SceneRenderer : IDisposable
             if (obj.GetComponent<WorldView>() is { IsActiveAndEnabled: true } worldView)
             {
                 CollectSubtree(node);
-                DrawItems(ViewMatrices.OfWorldView(rect, worldView.CanvasUnitsPerWorldUnit, scale, _screenWidth, screenHeight));
+                if (_canvasToEye is { } toEye)
+                {
+                    DrawItems(ViewMatrices.OfWorldViewOnCanvas(rect, worldView.CanvasUnitsPerWorldUnit, screenHeight, toEye, _canvasProjection));
+                    LoadCanvasMatrices();
+                }
+                else
+                {
+                    DrawItems(ViewMatrices.OfWorldView(rect, worldView.CanvasUnitsPerWorldUnit, scale, _screenWidth, (int)screenHeight));
+                }
             }
             if (obj.GetComponent<RectMask>() is { IsActiveAndEnabled: true })
             {
@@ -458,7 +598,7 @@ public sealed class SceneRenderer : IDisposable
         DrawChildren(node, scale, screenHeight);
     }
 
-    private void DrawChildren(Transform node, float scale, int screenHeight)
+    private void DrawChildren(Transform node, float scale, float screenHeight)
     {
         IReadOnlyList<Transform> children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -468,9 +608,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a mask's children inside its rectangle, and inside any mask around it.</summary>
-    private void DrawClipped(Transform node, Rectangle pixels, float scale, int screenHeight)
+    private void DrawClipped(Transform node, Rectangle pixels, float scale, float screenHeight)
     {
-        Rectangle clip = _clips.Count > 0 ? Intersect(_clips[^1], pixels) : pixels;
+        Rectangle onScreen = OnScreen(pixels);
+        Rectangle clip = _clips.Count > 0 ? Intersect(_clips[^1], onScreen) : onScreen;
         Rlgl.DrawRenderBatchActive();
         _clips.Add(clip);
         Scissor(clip);
@@ -487,8 +628,15 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void Scissor(Rectangle clip) =>
-        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+    private void Scissor(Rectangle clip)
+    {
+        if (Stereo)
+        {
+            // Kept inside this eye's half, which starts _eyeLeft pixels into the stereo texture.
+            clip = Intersect(new Rectangle(0f, 0f, _screenWidth, _viewHeight), clip);
+        }
+        Raylib_cs.Raylib.BeginScissorMode(_eyeLeft + (int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+    }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
     {
@@ -608,7 +756,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib_cs.Raylib.DrawLineEx(bend, end, thick, WidgetFill);
     }
 
-    private void DrawCaret(InputField field, Text label, float scale, int screenHeight)
+    private void DrawCaret(InputField field, Text label, float scale, float screenHeight)
     {
         // About 2 Hz: on for a quarter second, off for a quarter second.
         if ((long)(Raylib_cs.Raylib.GetTime() * 4.0) % 2 == 1)

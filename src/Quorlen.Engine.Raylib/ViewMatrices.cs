@@ -72,6 +72,20 @@ public readonly struct ViewMatrices
         return new ViewMatrices(view, projection);
     }
 
+    /// <summary>
+    /// Like <see cref="OfWorldView"/>, on a canvas in the world: world point (x, y) goes <paramref name="unitsPerWorldUnit"/> × (x, y)
+    /// canvas units from the pivot of <paramref name="rect"/>, and on through the canvas's pixels (y down from its top, <paramref name="canvasHeight"/> high) to the eye.
+    /// </summary>
+    public static ViewMatrices OfWorldViewOnCanvas(UI.RectTransform rect, float unitsPerWorldUnit, float canvasHeight, Matrix4x4 canvasPixelsToEye, Matrix4x4 projection)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        (Vector2 min, Vector2 size) = rect.Rect;
+        Vector2 pivot = min + (size * rect.Pivot);
+        Matrix4x4 toPixels = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, canvasHeight, 0f);
+        Matrix4x4 view = Matrix4x4.CreateScale(unitsPerWorldUnit) * Matrix4x4.CreateTranslation(pivot.X, pivot.Y, 0f) * toPixels * canvasPixelsToEye;
+        return new ViewMatrices(view, projection);
+    }
+
     /// <summary>The model matrix of an object: scale, then rotation, then position.</summary>
     public static Matrix4x4 Model(Transform transform) =>
         Matrix4x4.CreateScale(transform.LossyScale)
