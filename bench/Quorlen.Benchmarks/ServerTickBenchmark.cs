@@ -8,15 +8,21 @@ using quorlen.flatbuffers;
 namespace Quorlen.Benchmarks;
 
 /// <summary>
-/// One server tick with N players steering (and the default food and bots): input, one engine frame,
-/// and a snapshot built and handed out per player. Datagrams go to a counter, not a socket.
+/// One server tick with N players steering in slow circles (and the default food and bots): input, one
+/// engine frame, and the snapshots of the players whose turn it is. A player whose snake died says hello
+/// again, so the room stays full. Datagrams go to a counter, not a socket.
 /// </summary>
 [MemoryDiagnoser]
 public class ServerTickBenchmark
 {
+    private const int Headings = 64;
+
     private ServerRoom _room = null!;
     private IPEndPoint[] _players = [];
-    private byte[][] _inputs = [];
+    private byte[][] _hellos = [];
+    private byte[][][] _inputs = [];
+    private ushort[] _ids = [];
+    private int _tick;
     private long _bytes;
 
     [Params(10, 50, 100)]
@@ -27,21 +33,11 @@ public class ServerTickBenchmark
     {
         _room = new ServerRoom(new ServerOptions { Seed = 5, MaxPlayers = 200 }, (d, _) => _bytes += d.Length, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         _players = [.. Enumerable.Range(0, Players).Select(i => new IPEndPoint(new IPAddress([10, 0, (byte)(i / 250), (byte)(1 + (i % 250))]), 4000 + i))];
+        _hellos = [.. Enumerable.Range(0, Players).Select(i => Hello($"p{i}", (ushort)(i % 8)))];
+        _inputs = new byte[Players][][];
+        _ids = new ushort[Players];
         _room.Step();
-        _inputs = new byte[Players][];
-        ushort[] ids = new ushort[Players];
-        for (int i = 0; i < Players; i++)
-        {
-            _room.HandleDatagram(Hello($"p{i}", (ushort)(i % 8)), _players[i]);
-            ids[i] = _room.FindSession(_players[i])!.Snake!.Id;
-        }
-        for (int i = 0; i < Players; i++)
-        {
-            float a = i * 0.7f;
-            _inputs[i] = Input(ids[i], new Vector2(MathF.Cos(a), MathF.Sin(a)));
-            _room.HandleDatagram(_inputs[i], _players[i]);
-        }
-        // Warm: rings grown, snapshots flowing.
+        // Warm: rings grown, snapshots flowing, deaths and respawns under way.
         for (int t = 0; t < 300; t++)
         {
             Tick();
@@ -54,9 +50,21 @@ public class ServerTickBenchmark
     [Benchmark]
     public void Tick()
     {
+        _tick++;
         for (int i = 0; i < _players.Length; i++)
         {
-            _room.HandleDatagram(_inputs[i], _players[i]);
+            if (_room.FindSession(_players[i])?.Snake is not { IsDead: false } snake)
+            {
+                _room.HandleDatagram(_hellos[i], _players[i]);
+                continue;
+            }
+            if (_ids[i] != snake.Id || _inputs[i] is null)
+            {
+                _ids[i] = snake.Id;
+                _inputs[i] = [.. Enumerable.Range(0, Headings).Select(k => Input(snake.Id, MathF.Tau * k / Headings))];
+            }
+            // A full turn in about seven seconds, each player a different way round.
+            _room.HandleDatagram(_inputs[i][(i * 7 + (_tick / 3)) % Headings], _players[i]);
         }
         _room.Step();
     }
@@ -70,8 +78,9 @@ public class ServerTickBenchmark
         return Envelope(b, skin, ClientMessageType.ClientHello, ClientHello.EndClientHello(b).Value);
     }
 
-    private static byte[] Input(ushort id, Vector2 move)
+    private static byte[] Input(ushort id, float angle)
     {
+        var move = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var b = new FlatBufferBuilder(64);
         ClientInputState.StartClientInputState(b);
         ClientInputState.AddDesiredMove(b, Vec2.CreateVec2(b, move.X, move.Y));

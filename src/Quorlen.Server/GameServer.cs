@@ -31,6 +31,9 @@ public sealed class GameServer : IDisposable
     private bool _disposed;
     private long _statusBytesIn;
     private long _statusBytesOut;
+    private long _receiveTicks;
+    private long _sendTicks;
+    private long _statusTicks;
 
     private GameServer(ServerOptions options, ILogger logger)
     {
@@ -149,6 +152,7 @@ public sealed class GameServer : IDisposable
             try
             {
                 Receive();
+                _receiveTicks += Stopwatch.GetTimestamp() - start;
                 _room.Step();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -186,6 +190,7 @@ public sealed class GameServer : IDisposable
 
     private void SendTo(ReadOnlySpan<byte> datagram, IPEndPoint to)
     {
+        long start = Stopwatch.GetTimestamp();
         try
         {
             _socket.SendTo(datagram, SocketFlags.None, to);
@@ -194,6 +199,7 @@ public sealed class GameServer : IDisposable
         {
             _room.Stats.SendErrors++;
         }
+        _sendTicks += Stopwatch.GetTimestamp() - start;
     }
 
     private void LogStatus(double seconds)
@@ -208,8 +214,15 @@ public sealed class GameServer : IDisposable
         double outRate = (stats.BytesOut - _statusBytesOut) / seconds;
         _statusBytesIn = stats.BytesIn;
         _statusBytesOut = stats.BytesOut;
+        // Where a tick's time goes, on average: reading the socket, and sending (part of the step).
+        double ticks = Math.Max(1, _room.TickNumber - _statusTicks);
+        double receiveMs = _receiveTicks * 1000.0 / Stopwatch.Frequency / ticks;
+        double sendMs = _sendTicks * 1000.0 / Stopwatch.Frequency / ticks;
+        _receiveTicks = 0;
+        _sendTicks = 0;
+        _statusTicks = _room.TickNumber;
         _logger.LogInformation(
-            "players {Players}, bots {Bots}, food {Food}; tick median {Median:F2} ms, p99 {P99:F2} ms; in {In:F0} B/s, out {Out:F0} B/s; snapshot median {Snapshot} B; dropped {Dropped}",
-            _room.PlayerCount, _room.BotCount, _room.Food.Count, median, p99, inRate, outRate, medianSize, stats.DroppedTotal);
+            "players {Players}, bots {Bots}, food {Food}; tick median {Median:F2} ms, p99 {P99:F2} ms (receive {Receive:F2}, send {Send:F2} ms a tick); in {In:F0} B/s, out {Out:F0} B/s; snapshot median {Snapshot} B; dropped {Dropped}",
+            _room.PlayerCount, _room.BotCount, _room.Food.Count, median, p99, receiveMs, sendMs, inRate, outRate, medianSize, stats.DroppedTotal);
     }
 }

@@ -18,6 +18,12 @@ public sealed record ServerOptions
 
     public int TickRate { get; init; } = 30;
 
+    /// <summary>
+    /// Snapshots a second to each player, at most the tick rate. Below it, players take turns (so every
+    /// tick builds about as many), and the client's head glide smooths the motion between them.
+    /// </summary>
+    public int SnapshotRate { get; init; } = 15;
+
     public int MaxPlayers { get; init; } = 100;
 
     /// <summary>Computer snakes kept in the world while fewer players than this are on; each player takes one's place.</summary>
@@ -54,12 +60,16 @@ public sealed record ServerOptions
             Port = Int(configuration, "port", defaults.Port, 0, 65535),
             Bind = Address(configuration, "bind", defaults.Bind),
             TickRate = Int(configuration, "tick-rate", defaults.TickRate, 1, 120),
+            SnapshotRate = Int(configuration, "snapshot-rate", defaults.SnapshotRate, 1, 120),
             MaxPlayers = Int(configuration, "max-players", defaults.MaxPlayers, 1, 2000),
             Bots = Int(configuration, "bots", defaults.Bots, 0, 1000),
             Food = Int(configuration, "food", defaults.Food, 0, 40000),
         };
         return options;
     }
+
+    /// <summary>Ticks from one snapshot to the next for one player.</summary>
+    internal int SnapshotInterval => Math.Max(1, (int)MathF.Round(TickRate / (float)Math.Clamp(SnapshotRate, 1, TickRate)));
 
     internal int TimeoutTicks => Math.Max(1, (int)MathF.Ceiling(SessionTimeout * TickRate));
 

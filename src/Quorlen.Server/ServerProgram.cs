@@ -16,6 +16,7 @@ internal static class ServerProgram
                   --port N          UDP port (default 3000; 0 lets the system choose)
                   --bind ADDRESS    IPv4 address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
                   --tick-rate N     ticks a second, 1 to 120 (default 30)
+                  --snapshot-rate N snapshots a second to each player, at most the tick rate (default 15)
                   --max-players N   players at once (default 100)
                   --bots N          computer snakes while few players are on (default 24)
                   --food N          food items the world is kept topped up to (default 4000)

@@ -14,15 +14,15 @@ namespace Quorlen.Server;
 /// <summary>
 /// One match on the server: a headless engine running the snake model of a single-player match, whose
 /// player snakes are steered by the endpoints that said hello; sessions, input, time-outs, top-ups,
-/// and a snapshot per player per tick.
+/// and a snapshot to each player every few ticks, players taking turns.
 /// </summary>
 /// <remarks>
 /// Not thread-safe: datagrams are handed in and ticks are run by one thread at a time, the engine's.
 /// </remarks>
 internal sealed class ServerRoom : IDisposable
 {
-    /// <summary>Every changed ring slot is sent in this many consecutive snapshots, so that up to this many less one lost in a row heal.</summary>
-    public const int RepeatTicks = 4;
+    /// <summary>Every changed ring slot is sent in this many consecutive snapshots to each player, so that up to this many less one lost in a row heal.</summary>
+    public const int RepeatSnapshots = 4;
 
     /// <summary>No client message comes near this; anything larger is not read.</summary>
     public const int MaxClientDatagram = 1024;
@@ -57,8 +57,11 @@ internal sealed class ServerRoom : IDisposable
     private readonly List<SnakeEntry> _ranking = [];
     private readonly List<int> _snapshotSizes = [];
     private readonly Stack<ServerFood> _foodPool = new();
+    private readonly byte[]?[] _datagramCopies = new byte[]?[MaxClientDatagram + 1];
+    private readonly ByteBuffer?[] _datagramBuffers = new ByteBuffer?[MaxClientDatagram + 1];
     private readonly float _dt;
     private long _lastFullRoomLogTick = long.MinValue;
+    private int _nextSnapshotPhase;
 
     public ServerRoom(ServerOptions options, DatagramSender send, ILogger logger)
     {
@@ -66,6 +69,8 @@ internal sealed class ServerRoom : IDisposable
         _send = send;
         _logger = logger;
         _dt = 1f / options.TickRate;
+        SnapshotInterval = options.SnapshotInterval;
+        RepeatTicks = RepeatSnapshots * SnapshotInterval;
         _limiter = new AddressRateLimiter(options.TickRate, options.HellosPerSecondPerAddress, options.DatagramsPerSecondPerAddress);
         Food = new FoodGrid(WorldRadius);
         _engine = new GameEngine(options.Seed ?? (ulong)System.Random.Shared.NextInt64());
@@ -108,6 +113,12 @@ internal sealed class ServerRoom : IDisposable
 
     public float DeltaTime => _dt;
 
+    /// <summary>Ticks between two snapshots to the same player.</summary>
+    public int SnapshotInterval { get; }
+
+    /// <summary>How long a changed slot keeps being sent: <see cref="RepeatSnapshots"/> of one player's snapshots.</summary>
+    public int RepeatTicks { get; }
+
     /// <summary>Sizes of the snapshots sent since the last call; the caller takes the list's contents.</summary>
     public List<int> SnapshotSizes => _snapshotSizes;
 
@@ -137,7 +148,7 @@ internal sealed class ServerRoom : IDisposable
             Stats.DroppedMalformed++;
             return;
         }
-        var buffer = new ByteBuffer(data.ToArray());
+        ByteBuffer buffer = ReusedBuffer(data);
         if (!WireVerifier.VerifyClientMessage(buffer))
         {
             Stats.DroppedMalformed++;
@@ -146,6 +157,12 @@ internal sealed class ServerRoom : IDisposable
         ClientMessage message = ClientMessage.GetRootAsClientMessage(buffer);
         if (session is not null)
         {
+            // A client sends input 20 to 30 times a second: a longer silence is an outage, which has
+            // likely taken snapshots with it too.
+            if (TickNumber - session.LastHeardTick > RepeatTicks && session.LastSnapshotTick != 0)
+            {
+                session.ResyncPending = true;
+            }
             session.LastHeardTick = TickNumber;
         }
         switch (message.MsgType)
@@ -168,7 +185,7 @@ internal sealed class ServerRoom : IDisposable
         }
     }
 
-    /// <summary>One tick: time-outs, top-ups, one engine frame, then a snapshot to every player that has shown it receives.</summary>
+    /// <summary>One tick: time-outs, top-ups, one engine frame, then a snapshot to each player whose turn it is and who has shown it receives.</summary>
     public void Step()
     {
         using CurrentScope scope = _engine.MakeCurrent();
@@ -272,6 +289,19 @@ internal sealed class ServerRoom : IDisposable
 
     public void Dispose() => _engine.Quit();
 
+    /// <summary>
+    /// The datagram copied into a buffer kept for its exact length: the verifier bounds every read by the
+    /// buffer's length, and a buffer per length costs nothing per datagram once the sizes in use are met.
+    /// </summary>
+    private ByteBuffer ReusedBuffer(ReadOnlySpan<byte> data)
+    {
+        byte[] copy = _datagramCopies[data.Length] ??= new byte[data.Length];
+        data.CopyTo(copy);
+        ByteBuffer buffer = _datagramBuffers[data.Length] ??= new ByteBuffer(copy);
+        buffer.Position = 0;
+        return buffer;
+    }
+
     private void HandleHello(IPEndPoint from, ServerSession? session, ushort clientId, ClientHello hello)
     {
         if (!_limiter.TryTakeHello(from.Address, TickNumber))
@@ -293,7 +323,9 @@ internal sealed class ServerRoom : IDisposable
             {
                 Name = PlayerNames.Sanitize(hello.PlayerName),
                 Skin = PlayerNames.Skin(clientId),
+                SnapshotPhase = _nextSnapshotPhase,
             };
+            _nextSnapshotPhase = (_nextSnapshotPhase + 1) % SnapshotInterval;
         }
         if (session.Snake is null || session.Snake.IsDead)
         {
@@ -524,7 +556,7 @@ internal sealed class ServerRoom : IDisposable
     {
         foreach (ServerSession session in _sessionList)
         {
-            if (!session.Confirmed)
+            if (!session.Confirmed || (TickNumber + (uint)session.SnapshotPhase) % (uint)SnapshotInterval != 0)
             {
                 continue;
             }

@@ -30,6 +30,15 @@ internal sealed class ServerSession(IPEndPoint endPoint, uint tick)
 
     public uint LastSnapshotTick { get; set; }
 
+    /// <summary>Set when the endpoint falls silent for longer than the repeats cover and speaks again: its next snapshot sends whole rings.</summary>
+    public bool ResyncPending { get; set; }
+
+    /// <summary>A slow average of the bytes in this player's snapshots other than food; below 0 before the first.</summary>
+    public float NonFoodBytes { get; set; } = -1f;
+
+    /// <summary>Which ticks of the snapshot cycle are this player's: those where tick + phase is a multiple of the interval.</summary>
+    public int SnapshotPhase { get; set; }
+
     public string Name { get; set; } = PlayerNames.Default;
 
     public int Skin { get; set; }

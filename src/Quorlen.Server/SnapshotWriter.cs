@@ -13,21 +13,48 @@ namespace Quorlen.Server;
 /// <remarks>
 /// Nothing acknowledges a snapshot, so what a player lacks is judged by what was sent: a snake new to
 /// the player gets its whole ring, again in the next few snapshots; after that, every slot that changed
-/// within <see cref="ServerRoom.RepeatTicks"/> ticks, plus a couple of older slots in turn, which slowly
-/// repairs what a longer outage lost. The caps keep the worst case near 30 KB, far below a datagram's
-/// limit; should a snapshot still come out too large, it is built again with half as much in it.
+/// within <see cref="ServerRoom.RepeatTicks"/> ticks (that player's last few snapshots), plus an older
+/// slot now and then, which slowly repairs a longer loss; and whole rings when a player's input comes
+/// back after a silence, since it has likely missed more than the repeats cover. The view is what the
+/// player's camera shows, nearest first; the caps keep the worst case near 30 KB, far below a
+/// datagram's limit; should a snapshot still come out too large, it is built again with half as much.
 /// </remarks>
 internal sealed class SnapshotWriter(ServerRoom room)
 {
     public const int MaxDatagramBytes = 65507;
     public const int MaxFood = 48;
+
+    /// <summary>
+    /// Food is listed nearest first up to what keeps a typical datagram near this size, whole on real
+    /// networks (see <see cref="MinFood"/>): snakes and the scoreboard come first, food fills the rest.
+    /// </summary>
+    public const int FoodByteTarget = 1040;
+
+    /// <summary>The crumbs nearest the head are always listed, however full the datagram: they are about to be eaten.</summary>
+    public const int MinFood = 8;
+
+    /// <summary>A food item's bytes in a snapshot: its two tables and its place in the object vector.</summary>
+    private const int FoodBytes = 32;
+
+    /// <summary>The message's own tables around the object vector.</summary>
+    private const int EnvelopeBytes = 48;
+
     public const int MaxSnakes = 24;
     public const int PartBudget = 1200;
-    public const int SweepSlots = 2;
+    public const int SweepSlots = 1;
 
-    /// <summary>Snakes are seen from farther than food: a body coming in matters more than a crumb.</summary>
-    private const float SnakeViewFactor = 1.5f;
-    private const float FoodViewFactor = 1.2f;
+    /// <summary>Other players' snakes are swept in one snapshot of this many, their own snake in every one.</summary>
+    public const int OtherSweepEvery = 4;
+
+    /// <summary>
+    /// The camera's longer half-side is one fog distance (the fog is thick there already); snakes and
+    /// food are listed to it, with a margin for the camera's lag behind the head and, for snakes, their
+    /// bodies' breadth.
+    /// </summary>
+    private const float SnakeViewFactor = 1.0f;
+    private const float SnakeViewMargin = 0.5f;
+    private const float FoodViewFactor = 1.0f;
+    private const float FoodViewMargin = 0.3f;
 
     private static readonly string[] s_skinTexts = [.. Enumerable.Range(0, GameConfig.NUM_SNAKE_SKINS).Select(static i => i.ToString(CultureInfo.InvariantCulture))];
     private static readonly Comparison<(float DistanceSquared, ServerFood Food)> s_nearestFood = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
@@ -43,6 +70,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
     private readonly List<Offset<NetworkSnakePartState>> _parts = [];
     private readonly List<ushort> _stale = [];
     private readonly StringOffset[] _skinOffsets = new StringOffset[GameConfig.NUM_SNAKE_SKINS];
+    private long _build;
 
     public ArraySegment<byte> WriteHello(ushort clientId, byte tickRate)
     {
@@ -81,7 +109,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
     private void Select(ServerSession session, int foodCap, int partBudget)
     {
         Vector2 centre = session.ViewCentre;
-        float snakeRadius = (session.FogDistance * SnakeViewFactor) + 1f;
+        float snakeRadius = (session.FogDistance * SnakeViewFactor) + SnakeViewMargin;
         _chosen.Clear();
         _slots.Clear();
         _candidates.Clear();
@@ -91,7 +119,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
         if (own is not null)
         {
             // The player's own snake always goes, whole if need be, whatever it costs.
-            partsLeft -= Choose(session, own, known: IsKnown(session, own), int.MaxValue);
+            partsLeft -= Choose(session, own, known: !session.ResyncPending && IsKnown(session, own), int.MaxValue);
         }
         foreach (SnakeEntry entry in room.Snakes)
         {
@@ -99,7 +127,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
             {
                 continue;
             }
-            bool known = IsKnown(session, entry);
+            bool known = !session.ResyncPending && IsKnown(session, entry);
             // A snake that died out of sight is no news.
             if (entry.IsDead && !known)
             {
@@ -135,8 +163,8 @@ internal sealed class SnapshotWriter(ServerRoom room)
         }
 
         _food.Clear();
-        room.Food.Query(centre, (session.FogDistance * FoodViewFactor) + 0.5f, _food);
-        if (_food.Count > foodCap)
+        room.Food.Query(centre, (session.FogDistance * FoodViewFactor) + FoodViewMargin, _food);
+        if (_food.Count > MinFood)
         {
             _food.Sort(s_nearestFood);
         }
@@ -167,14 +195,16 @@ internal sealed class SnapshotWriter(ServerRoom room)
         _slots.AddRange(entry.WindowSlots);
         // Older slots in turn, never the head (it is always in the window).
         int older = entry.Length - 1;
-        for (int k = 0; k < SweepSlots && older > 0; k++)
+        bool sweep = entry == session.Snake || ((tick / (uint)room.SnapshotInterval) + entry.Id) % OtherSweepEvery == 0;
+        for (int k = 0; sweep && k < SweepSlots && older > 0; k++)
         {
             int logical = 1 + ((replica.SweepCursor + k) % older);
             _slots.Add((entry.Head + logical) % SnakeState.MAX_BACKBONE_POINTS);
         }
         int count = _slots.Count - first;
-        bool repeat = tick - replica.FirstListedTick < ServerRoom.RepeatTicks;
-        _chosen.Add(new Chosen(entry, first, count, Full: false, WantsFull: repeat));
+        // One more whole ring, in case the first was lost: the sweep repairs the rarer double loss.
+        bool repeat = tick - replica.FirstListedTick <= room.SnapshotInterval;
+        _chosen.Add(new Chosen(entry, first, count, Full: false, WantsFull: repeat, Swept: sweep));
         return count;
     }
 
@@ -190,6 +220,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
     {
         FlatBufferBuilder b = _builder;
         b.Clear();
+        _build++;
         Array.Clear(_skinOffsets);
         _objects.Clear();
 
@@ -198,7 +229,12 @@ internal sealed class SnapshotWriter(ServerRoom room)
             _objects.Add(WriteSnake(chosen));
         }
         _objects.Add(WriteScoreBoard());
-        int food = Math.Min(foodCap, _food.Count);
+        // Fed by a slow average of what else the datagrams held, so the cap drifts rather than jumps
+        // and the farthest listed items do not blink out and back as snakes come and go.
+        int rest = b.Offset + (4 * _objects.Count) + EnvelopeBytes;
+        session.NonFoodBytes = session.NonFoodBytes < 0 ? rest : session.NonFoodBytes + ((rest - session.NonFoodBytes) * 0.1f);
+        int budgeted = Math.Clamp((int)((FoodByteTarget - session.NonFoodBytes) / FoodBytes), MinFood, MaxFood);
+        int food = Math.Min(Math.Min(foodCap, budgeted), _food.Count);
         for (int i = 0; i < food; i++)
         {
             ServerFood item = _food[i].Food;
@@ -246,7 +282,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
             }
             parts = b.EndVector();
         }
-        StringOffset name = b.CreateString(entry.Name);
+        StringOffset name = NameOffset(entry);
         StringOffset skin = SkinOffset(entry);
         NetworkSnakeState.StartNetworkSnakeState(b);
         NetworkSnakeState.AddName(b, name);
@@ -262,6 +298,17 @@ internal sealed class SnapshotWriter(ServerRoom room)
         NetworkSnakeState.AddTail(b, (ushort)entry.Tail);
         Offset<NetworkSnakeState> state = NetworkSnakeState.EndNetworkSnakeState(b);
         return NetworkObjectState.CreateNetworkObjectState(b, entry.Id, NetworkObjectStateType.NetworkSnakeState, state.Value);
+    }
+
+    /// <summary>One copy of a snake's name per datagram, shared by its state and its scoreboard row.</summary>
+    private StringOffset NameOffset(SnakeEntry entry)
+    {
+        if (entry.NameBuild != _build)
+        {
+            entry.NameBuild = _build;
+            entry.NameOffset = _builder.CreateString(entry.Name).Value;
+        }
+        return new StringOffset(entry.NameOffset);
     }
 
     private StringOffset SkinOffset(SnakeEntry entry)
@@ -287,7 +334,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
         Span<int> names = stackalloc int[GameConfig.MAX_SCOREBOARD_PLAYERS];
         for (int i = 0; i < rows; i++)
         {
-            names[i] = b.CreateString(ranking[i].Name).Value;
+            names[i] = NameOffset(ranking[i]).Value;
         }
         Span<int> entries = stackalloc int[GameConfig.MAX_SCOREBOARD_PLAYERS];
         for (int i = 0; i < rows; i++)
@@ -321,7 +368,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
             }
             SnakeReplica replica = session.Replicas[id];
             replica.LastListedTick = tick;
-            if (!chosen.Full)
+            if (chosen.Swept)
             {
                 replica.SweepCursor += SweepSlots;
             }
@@ -340,6 +387,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
             session.Replicas.Remove(id);
         }
         session.LastSnapshotTick = tick;
+        session.ResyncPending = false;
     }
 
     /// <summary>Listed in the last snapshot sent to this player, so the client holds it now.</summary>
@@ -359,5 +407,5 @@ internal sealed class SnapshotWriter(ServerRoom room)
 
     private readonly record struct Candidate(SnakeEntry Entry, bool Known, float DistanceSquared);
 
-    private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, bool Full, bool WantsFull = false);
+    private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, bool Full, bool WantsFull = false, bool Swept = false);
 }

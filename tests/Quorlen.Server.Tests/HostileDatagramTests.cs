@@ -34,10 +34,12 @@ public sealed class HostileDatagramTests
 
         stranger.Send(datagram());
         player.Input(1f, 0f);
-        harness.Tick();
+        // Long enough for the player's next snapshot.
+        int interval = harness.Room.SnapshotInterval;
+        harness.Tick(interval);
 
         Assert.Equal(before + 1, counter(harness.Stats));
-        Assert.Equal(tick + 1, harness.Room.TickNumber);
+        Assert.Equal(tick + (uint)interval, harness.Room.TickNumber);
         Assert.Empty(stranger.Drain());
         Assert.NotNull(Assert.Single(player.DrainSnapshots()).Snake(player.Id));
         Assert.Equal(1, harness.Room.PlayerCount);

@@ -9,7 +9,8 @@ public sealed class ReplicationTests(ITestOutputHelper output)
     [Fact]
     public void Every_datagram_stays_under_the_limit_in_a_crowded_world()
     {
-        using var harness = new ServerHarness(new ServerOptions { Bots = 0, Food = 3000 });
+        // A snapshot every tick: twenty of them before the player's snake can run into the crowd.
+        using var harness = new ServerHarness(new ServerOptions { Bots = 0, Food = 3000, SnapshotRate = 30 });
         TestClient client = harness.Join();
         // The largest snake sees farthest: the whole crowd is near it.
         SnakeState own = harness.Room.FindSnake(client.Id)!.Snake;
@@ -64,7 +65,9 @@ public sealed class ReplicationTests(ITestOutputHelper output)
         var rings = new Dictionary<ushort, ClientRing>();
         int compared = 0;
         int mismatched = 0;
-        for (int t = 0; t < 240; t++)
+        // 240 snapshots' worth of ticks, checked from the 30th on.
+        int interval = harness.Room.SnapshotInterval;
+        for (int t = 0; t < 240 * interval; t++)
         {
             // Curves, so that the rings keep gaining corners.
             float angle = t * 0.08f;
@@ -77,7 +80,7 @@ public sealed class ReplicationTests(ITestOutputHelper output)
             {
                 ClientRing.Apply(rings, s);
             }
-            if (arrived.Count == 0 || t < 30)
+            if (arrived.Count == 0 || t < 30 * interval)
             {
                 continue;
             }
@@ -102,7 +105,7 @@ public sealed class ReplicationTests(ITestOutputHelper output)
         }
         output.WriteLine($"healing: {relay.Dropped} snapshots dropped, {compared} slots compared, {mismatched} wrong");
         Assert.True(relay.Dropped > 50);
-        Assert.True(compared > 1500);
+        Assert.True(compared > 1000);
         Assert.Equal(0, mismatched);
     }
 

@@ -61,7 +61,7 @@ public sealed class SessionTests
 
         client.Id = id;
         client.Input(0f, 1f);
-        harness.Tick();
+        harness.Tick(harness.Room.SnapshotInterval);
         Assert.NotNull(Assert.Single(client.DrainSnapshots()).Snake(id));
     }
 
@@ -141,6 +141,29 @@ public sealed class SessionTests
         harness.Tick();
         Assert.False(client.DrainSnapshots()[^1].Snake(client.Id)!.IsDead);
         Assert.Equal(1, harness.Stats.Respawns);
+    }
+
+    [Fact]
+    public void Each_player_gets_a_snapshot_every_few_ticks_and_players_take_turns()
+    {
+        using var harness = new ServerHarness();
+        TestClient first = harness.Join("first");
+        TestClient second = harness.Join("second");
+        first.Drain();
+        int interval = harness.Room.SnapshotInterval;
+        Assert.Equal(2, interval);
+        var perTick = new List<(int First, int Second)>();
+        for (int i = 0; i < 6 * interval; i++)
+        {
+            first.Input(0f, 1f);
+            second.Input(0f, 1f);
+            harness.Tick();
+            perTick.Add((first.DrainSnapshots().Count, second.DrainSnapshots().Count));
+        }
+        Assert.Equal(6, perTick.Sum(p => p.First));
+        Assert.Equal(6, perTick.Sum(p => p.Second));
+        // Never both in one tick: the work of a tick stays even.
+        Assert.All(perTick, p => Assert.Equal(1, p.First + p.Second));
     }
 
     [Fact]
