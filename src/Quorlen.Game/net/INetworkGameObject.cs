@@ -6,6 +6,9 @@ namespace Quorlen.Net;
 /// <summary>A scene object that the server owns: it takes each state that a snapshot lists for it, and goes when one leaves it out.</summary>
 public abstract class INetworkGameObject : Component
 {
+    /// <summary>The number of the last snapshot that listed this object, kept by the replication manager.</summary>
+    internal int LastListedIn { get; set; }
+
     /// <summary>The kind of state this object reads; a state of another kind is never given to it.</summary>
     public abstract NetworkObjectStateType StateType { get; }
 

@@ -9,9 +9,11 @@ public sealed class ReplicationManager : Component
     public LinkingContext linkingContext = null!;
     public ObjectCreationRegistry objectCreationRegistry = null!;
 
-    private HashSet<INetworkGameObject> previouslyReceivedGameObjects = new(ReferenceEqualityComparer.Instance);
-    private HashSet<INetworkGameObject> receivedGameObjects = new(ReferenceEqualityComparer.Instance);
-    private readonly List<INetworkGameObject> _gone = [];
+    // Lists rather than sets: each object carries the number of the snapshot that last listed it, so a
+    // snapshot costs no hashing, and one listing an id twice still counts the object once.
+    private List<INetworkGameObject> previouslyReceivedGameObjects = [];
+    private List<INetworkGameObject> receivedGameObjects = [];
+    private int _snapshot;
 
     /// <summary>The objects the last complete snapshot listed.</summary>
     public IReadOnlyCollection<INetworkGameObject> Replicated => previouslyReceivedGameObjects;
@@ -19,27 +21,24 @@ public sealed class ReplicationManager : Component
     public void ReceiveReplicatedGameObjects(ServerWorldState state)
     {
         receivedGameObjects.Clear();
+        int snapshot = ++_snapshot;
         int count = state.ObjectStatesLength;
         for (int i = 0; i < count; i++)
         {
-            if (state.ObjectStates(i) is { } objectState && ReceiveReplicatedGameObject(objectState) is { } go)
+            if (state.ObjectStates(i) is { } objectState && ReceiveReplicatedGameObject(objectState) is { } go && go.LastListedIn != snapshot)
             {
+                go.LastListedIn = snapshot;
                 receivedGameObjects.Add(go);
             }
         }
         foreach (INetworkGameObject go in previouslyReceivedGameObjects)
         {
-            if (!receivedGameObjects.Contains(go))
+            if (go.LastListedIn != snapshot)
             {
-                _gone.Add(go);
+                linkingContext.RemoveGameObject(go);
+                go.Destroy();
             }
         }
-        foreach (INetworkGameObject go in _gone)
-        {
-            linkingContext.RemoveGameObject(go);
-            go.Destroy();
-        }
-        _gone.Clear();
         (previouslyReceivedGameObjects, receivedGameObjects) = (receivedGameObjects, previouslyReceivedGameObjects);
     }
 
