@@ -32,8 +32,8 @@ public sealed class OnlineRunTests : IDisposable
 
         Assert.True(report.Connected);
         Assert.InRange(report.PlayerId!.Value, 0, ushort.MaxValue);
-        // Two and a half seconds at the server's 30 snapshots a second, give or take a start-up.
-        Assert.InRange(report.DatagramsReceived!.Value, 30, 100);
+        // Two and a half seconds of the server's 15 snapshots a second, less the start-up, more if frames run late.
+        Assert.InRange(report.DatagramsReceived!.Value, 15, 150);
         Assert.Equal(0, report.DatagramsDropped);
         Assert.True(report.NetSnakes >= 1, "not even the player's own snake was listed");
         Assert.True(report.NetFood > 0, "no food near the player");
