@@ -19,6 +19,9 @@ public sealed class GameServer : IDisposable
     private const int MaxDatagramsPerTick = 20_000;
     private const int SocketBufferBytes = 4 * 1024 * 1024;
     private const double StatusSeconds = 10.0;
+    private const int MaxKnownAddresses = 65536;
+
+    private static readonly IPEndPoint s_endPointFactory = new(IPAddress.Any, 0);
 
     private readonly Socket _socket;
     private readonly ServerRoom _room;
@@ -27,6 +30,9 @@ public sealed class GameServer : IDisposable
     private readonly byte[] _receiveBuffer = new byte[64 * 1024];
     private readonly TickTimes _tickTimes;
     private readonly object _tickLock = new();
+    private readonly SocketAddress _receiveAddress = new(AddressFamily.InterNetwork);
+    private readonly Dictionary<SocketAddress, IPEndPoint> _endPoints = [];
+    private readonly Dictionary<IPEndPoint, SocketAddress> _sendAddresses = [];
     private volatile bool _stopping;
     private bool _disposed;
     private long _statusBytesIn;
@@ -170,30 +176,56 @@ public sealed class GameServer : IDisposable
 
     private void Receive()
     {
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
         // Poll, not Available: an empty datagram reports 0 bytes waiting and would hold up the queue behind it.
         for (int i = 0; i < MaxDatagramsPerTick && _socket.Poll(0, SelectMode.SelectRead); i++)
         {
             int received;
             try
             {
-                received = _socket.ReceiveFrom(_receiveBuffer, ref from);
+                // The span overload fills one reused address instead of allocating an endpoint per datagram.
+                received = _socket.ReceiveFrom(_receiveBuffer, SocketFlags.None, _receiveAddress);
             }
             catch (SocketException)
             {
                 // A peer's unreachable port reported back, or a datagram larger than the buffer: neither is ours to read.
                 continue;
             }
-            _room.HandleDatagram(_receiveBuffer.AsSpan(0, received), (IPEndPoint)from);
+            _room.HandleDatagram(_receiveBuffer.AsSpan(0, received), EndPointOf(_receiveAddress));
         }
+    }
+
+    /// <summary>The one endpoint object kept for a sender's address, so that the room sees the same key every time without a new one per datagram.</summary>
+    private IPEndPoint EndPointOf(SocketAddress address)
+    {
+        if (_endPoints.TryGetValue(address, out IPEndPoint? known))
+        {
+            return known;
+        }
+        if (_endPoints.Count >= MaxKnownAddresses)
+        {
+            // Spoofed floods must not grow the cache without bound; live players are simply looked up again.
+            _endPoints.Clear();
+            _sendAddresses.Clear();
+        }
+        var endPoint = (IPEndPoint)s_endPointFactory.Create(address);
+        var copy = new SocketAddress(address.Family, address.Size);
+        address.Buffer.Span[..address.Size].CopyTo(copy.Buffer.Span);
+        _endPoints[copy] = endPoint;
+        _sendAddresses[endPoint] = copy;
+        return endPoint;
     }
 
     private void SendTo(ReadOnlySpan<byte> datagram, IPEndPoint to)
     {
         long start = Stopwatch.GetTimestamp();
+        if (!_sendAddresses.TryGetValue(to, out SocketAddress? address))
+        {
+            address = to.Serialize();
+            _sendAddresses[to] = address;
+        }
         try
         {
-            _socket.SendTo(datagram, SocketFlags.None, to);
+            _socket.SendTo(datagram, SocketFlags.None, address);
         }
         catch (SocketException)
         {

@@ -444,6 +444,30 @@ internal sealed class ServerRoom : IDisposable
                 BotCount++;
             }
         }
+        else if (BotCount > wanted)
+        {
+            RetireBot();
+        }
+    }
+
+    /// <summary>
+    /// Players have taken a computer snake's place: the smallest one goes (one a tick, as refills come),
+    /// since every snake costs the engine and every view whether anyone plays with it or not.
+    /// </summary>
+    private void RetireBot()
+    {
+        SnakeEntry? smallest = null;
+        foreach (SnakeEntry entry in _snakes)
+        {
+            if (entry.IsBot && !entry.IsDead && !entry.Snake.GameObject.IsDestroyed && (smallest is null || entry.Score < smallest.Score))
+            {
+                smallest = entry;
+            }
+        }
+        if (smallest is not null)
+        {
+            _engine.Destroy(smallest.Snake.GameObject);
+        }
     }
 
     private SnakeEntry? SpawnSnake(ServerSession? owner, Vector2 at)

@@ -38,6 +38,20 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void Surplus_computer_snakes_leave_as_players_join()
+    {
+        using var harness = new ServerHarness(new ServerOptions { Bots = 3, Food = 10 });
+        harness.Tick(5);
+        Assert.Equal(3, harness.Room.BotCount);
+        harness.Join("a");
+        harness.Join("b");
+        harness.Tick(5);
+        Assert.Equal(1, harness.Room.BotCount);
+        Assert.Equal(1, harness.Room.Snakes.Count(s => s.IsBot && !s.IsDead));
+        Assert.Equal(2, harness.Room.Snakes.Count(s => !s.IsBot && !s.IsDead));
+    }
+
+    [Fact]
     public void The_scoreboard_lists_the_best_first()
     {
         using var harness = new ServerHarness(new ServerOptions { Bots = 12, Food = 10 });
