@@ -64,7 +64,7 @@ internal sealed class RemoteSnakeInput : Component
 
     private static void DropFoodAtTail(SnakeState snake, ServerRoom room)
     {
-        var walk = new ArcWalk(snake);
+        var walk = new BackboneWalk(snake);
         Vector2 tail = walk.TryPointAt(snake.GetSnakeLength(), out Vector2 end) ? end : snake.GetBackbonePoint(snake.GetBackboneLength() - 1);
         room.SpawnFood(tail, GameConfig.FOOD_WEIGHT_DROP_TURBO);
         snake.score -= 2 * GameConfig.FOOD_WEIGHT_DROP_TURBO;

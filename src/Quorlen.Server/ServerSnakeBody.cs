@@ -12,9 +12,6 @@ namespace Quorlen.Server;
 /// </summary>
 internal sealed class ServerSnakeBody : Component
 {
-    private const float BoundsStep = 0.5f;
-    private const float DropStep = 0.1f;
-
     private GameObject? snakeBody;
     private BoxCollider2D? snakeBodyCollider;
     private SnakeState? snakeState;
@@ -34,53 +31,17 @@ internal sealed class ServerSnakeBody : Component
         {
             return;
         }
-        int budget = snakeState.score / 2;
-        float thickness = snakeState.GetSnakeThickness();
-        float length = snakeState.GetSnakeLength();
-        var walk = new ArcWalk(snakeState);
-        Vector2 point = snakeState.GetHeadPosition();
-        float s = DropStep;
-        while (budget >= 1 && s <= length)
-        {
-            var offset = new Vector2(Random.Range(-thickness, thickness), Random.Range(-thickness, thickness));
-            int weight = Math.Min(Random.Range(2, 8), budget);
-            room.SpawnFood(point + offset, weight);
-            budget -= weight;
-            s += DropStep;
-            if (!walk.TryPointAt(s, out point))
-            {
-                break;
-            }
-        }
+        ServerRoom target = room;
+        SnakeBodyShape.LayDeathFood(snakeState, Random, (at, weight) => target.SpawnFood(at, weight));
     }
 
     /// <summary>Recomputes the body box and moves the trigger onto it.</summary>
     public void UpdateBodyTrigger()
     {
-        SnakeState snake = snakeState!;
-        Vector2 head = snake.GetHeadPosition();
-        Vector2 min = head - new Vector2(0.25f);
-        Vector2 max = head + new Vector2(0.25f);
-        float t = snake.GetSnakeThickness();
-        float length = snake.GetSnakeLength();
-        var walk = new ArcWalk(snake);
-        var inflate = new Vector2(t);
-        for (int k = 1; k * BoundsStep < length; k++)
-        {
-            if (!walk.TryPointAt(k * BoundsStep, out Vector2 p))
-            {
-                break;
-            }
-            min = Vector2.Min(min, p - inflate);
-            max = Vector2.Max(max, p + inflate);
-        }
-        if (walk.TryPointAt(length, out Vector2 tail))
-        {
-            min = Vector2.Min(min, tail);
-            max = Vector2.Max(max, tail);
-        }
+        (Vector2 min, Vector2 max) = SnakeBodyShape.Bounds(snakeState!);
         BoundsMin = min;
         BoundsMax = max;
+        Vector2 head = snakeState!.GetHeadPosition();
         snakeBody!.Transform.Position = new Vector3(head, 0f);
         snakeBodyCollider!.Size = max - min;
         snakeBodyCollider.Offset = ((min + max) * 0.5f) - head;

@@ -11,9 +11,6 @@ namespace Quorlen.Local;
 /// </summary>
 public sealed class LocalSnakeBody : Component
 {
-    private const float BoundsStep = 0.5f;
-    private const float DropStep = 0.1f;
-
     public FoodState? foodPrefab;
 
     private GameObject? snakeBody;
@@ -27,52 +24,16 @@ public sealed class LocalSnakeBody : Component
         {
             return;
         }
-        int budget = snakeState.score / 2;
-        float thickness = snakeState.GetSnakeThickness();
-        float length = snakeState.GetSnakeLength();
-        var walk = new BackboneWalk(snakeState);
-        Vector2 point = snakeState.GetHeadPosition();
-        float s = DropStep;
-        while (budget >= 1 && s <= length)
-        {
-            var offset = new Vector2(Random.Range(-thickness, thickness), Random.Range(-thickness, thickness));
-            FoodState food = Engine.Instantiate(foodPrefab, new Vector3(point + offset, 0f));
-            food.weight = Math.Min(Random.Range(2, 8), budget);
-            budget -= food.weight;
-            s += DropStep;
-            // Past the end of the backbone there is no body left to lay food along.
-            if (!walk.TryPointAt(s, out point))
-            {
-                break;
-            }
-        }
+        FoodState prefab = foodPrefab;
+        SnakeBodyShape.LayDeathFood(snakeState, Random, (at, weight) => Engine.Instantiate(prefab, new Vector3(at, 0f)).weight = weight);
     }
 
     /// <summary>A coarse box over the whole body, inflated by a full thickness.</summary>
     public Bounds GetBodyBounds()
     {
-        SnakeState snake = snakeState!;
-        Vector2 head = snake.GetHeadPosition();
-        var bounds = new Bounds(new Vector3(head, 0f), new Vector3(0.5f, 0.5f, 0f));
-        bounds.Encapsulate(new Vector3(head, 0f));
-        float t = snake.GetSnakeThickness();
-        float length = snake.GetSnakeLength();
-        var walk = new BackboneWalk(snake);
-        for (int k = 1; k * BoundsStep < length; k++)
-        {
-            if (!walk.TryPointAt(k * BoundsStep, out Vector2 p))
-            {
-                return bounds;
-            }
-            bounds.Encapsulate(new Vector3(p.X + t, p.Y + t, 0f));
-            bounds.Encapsulate(new Vector3(p.X + t, p.Y - t, 0f));
-            bounds.Encapsulate(new Vector3(p.X - t, p.Y + t, 0f));
-            bounds.Encapsulate(new Vector3(p.X - t, p.Y - t, 0f));
-        }
-        if (walk.TryPointAt(length, out Vector2 tail))
-        {
-            bounds.Encapsulate(new Vector3(tail, 0f));
-        }
+        (Vector2 min, Vector2 max) = SnakeBodyShape.Bounds(snakeState!);
+        var bounds = default(Bounds);
+        bounds.SetMinMax(new Vector3(min, 0f), new Vector3(max, 0f));
         return bounds;
     }
 

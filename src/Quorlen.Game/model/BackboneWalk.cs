@@ -7,7 +7,7 @@ namespace Quorlen.Model;
 /// where it stopped, giving bit for bit what a fresh walk from the head gives, so sampling a whole body
 /// costs one walk instead of one per sample.
 /// </summary>
-internal struct BackboneWalk
+public struct BackboneWalk
 {
     private readonly Vector2[] _ring;
     private int _slot;
