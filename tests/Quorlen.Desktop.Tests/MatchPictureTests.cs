@@ -93,16 +93,19 @@ public sealed class MatchPictureTests(ScreenshotFixture screenshots)
             .ToList();
         // A snake's bands can pass for blobs too, but only in its own one or two hues.
         int[] perHue = new int[6];
-        int[] perQuarter = new int[4];
+        // Halves rather than quarters: the scoreboard covers most of the top right quarter, so a fair
+        // scattering may leave only one blob in what remains of it.
+        int[] perHalf = new int[4];
         foreach (var blob in blobs)
         {
             perHue[Pixels.HueSextant(picture[blob.X, blob.Y])]++;
-            perQuarter[(blob.X < 640 ? 0 : 1) + (blob.Y < 360 ? 0 : 2)]++;
+            perHalf[blob.X < 640 ? 0 : 1]++;
+            perHalf[blob.Y < 360 ? 2 : 3]++;
         }
-        string counts = $"{blobs.Count} blobs; per hue {string.Join(' ', perHue)}; per quarter {string.Join(' ', perQuarter)}";
+        string counts = $"{blobs.Count} blobs; per hue {string.Join(' ', perHue)}; left, right, top, bottom {string.Join(' ', perHalf)}";
         Assert.True(blobs.Count >= 20, counts);
         Assert.True(perHue.Count(n => n >= 2) >= 4, counts);
-        Assert.True(perQuarter.All(n => n >= 2), counts);
+        Assert.True(perHalf.All(n => n >= 4), counts);
     }
 
     [Theory]
