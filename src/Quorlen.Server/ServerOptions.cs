@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Configuration;
+using Quorlen.Model;
 
 namespace Quorlen.Server;
 
@@ -31,6 +32,12 @@ public sealed record ServerOptions
 
     /// <summary>Food items the world is kept topped up to (the single-player density over the larger disc).</summary>
     public int Food { get; init; } = 4000;
+
+    /// <summary>
+    /// Players enter the world this far from its centre at most. Smaller brings the players of a small
+    /// private match together at once rather than after a long search of the disc.
+    /// </summary>
+    public float PlayerSpawnRadius { get; init; } = 0.6f * GameConfig.WORLD_RADIUS_REMOTE;
 
     /// <summary>Seed of the room's random generator; none draws one.</summary>
     public ulong? Seed { get; init; }
@@ -64,6 +71,7 @@ public sealed record ServerOptions
             MaxPlayers = Int(configuration, "max-players", defaults.MaxPlayers, 1, 2000),
             Bots = Int(configuration, "bots", defaults.Bots, 0, 1000),
             Food = Int(configuration, "food", defaults.Food, 0, 40000),
+            PlayerSpawnRadius = Int(configuration, "spawn-radius", (int)defaults.PlayerSpawnRadius, 2, (int)GameConfig.WORLD_RADIUS_REMOTE - 5),
         };
         return options;
     }

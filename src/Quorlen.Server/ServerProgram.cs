@@ -20,6 +20,7 @@ internal static class ServerProgram
                   --max-players N   players at once (default 100)
                   --bots N          computer snakes while few players are on (default 24)
                   --food N          food items the world is kept topped up to (default 4000)
+                  --spawn-radius N  players enter within N of the centre, 2 to 45 (default 30)
 
                 A status line is logged every 10 seconds; Ctrl+C stops the server.
                 """);

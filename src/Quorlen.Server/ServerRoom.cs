@@ -30,7 +30,6 @@ internal sealed class ServerRoom : IDisposable
     private const int MinClientDatagram = 8;
     private const float BotSpawnMin = 0.25f;
     private const float BotSpawnMax = 0.9f;
-    private const float PlayerSpawnMax = 0.6f;
     private const int SpawnTries = 8;
     private const int MaxPooledFood = 20_000;
 
@@ -513,7 +512,7 @@ internal sealed class ServerRoom : IDisposable
         for (int i = 0; i < SpawnTries; i++)
         {
             float angle = _engine.Random.Range(0f, MathF.Tau);
-            float r = WorldRadius * PlayerSpawnMax * MathF.Sqrt(_engine.Random.Range(0f, 1f));
+            float r = _options.PlayerSpawnRadius * MathF.Sqrt(_engine.Random.Range(0f, 1f));
             var p = new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
             float clearance = float.MaxValue;
             foreach (SnakeEntry other in _snakes)

@@ -22,6 +22,22 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void Players_enter_within_the_spawn_radius_apart_from_each_other()
+    {
+        using var harness = new ServerHarness(new ServerOptions { Bots = 0, Food = 10, PlayerSpawnRadius = 4f });
+        var heads = new List<System.Numerics.Vector2>();
+        for (int i = 0; i < 4; i++)
+        {
+            TestClient client = harness.Join("p" + i);
+            heads.Add(harness.Room.FindSnake(client.Id)!.HeadPosition);
+        }
+        // The start line runs from the spawn point to the head, and joining takes two ticks of movement.
+        Assert.All(heads, h => Assert.InRange(h.Length(), 0f, 7f));
+        float closest = heads.SelectMany((a, i) => heads.Skip(i + 1).Select(b => System.Numerics.Vector2.Distance(a, b))).Min();
+        Assert.True(closest > 1f, $"two players entered only {closest} apart");
+    }
+
+    [Fact]
     public void Computer_snakes_make_room_for_players()
     {
         using var harness = new ServerHarness(new ServerOptions { Bots = 3, Food = 10 });
