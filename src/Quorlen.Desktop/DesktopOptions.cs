@@ -8,7 +8,7 @@ namespace Quorlen.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--autopilot] [--click WIDGET]... [--server HOST:PORT] [--stats] [--max-fps N] [--vr]";
+        "usage: quorlen [--headless] [--scene NAME] [--frames N] [--screenshot FILE [--screenshot-frames K]] [--seed S] [--data-dir DIR] [--autopilot] [--click WIDGET]... [--server HOST:PORT] [--stats] [--max-fps N] [--vr]";
 
     public bool Headless { get; init; }
 
@@ -21,6 +21,9 @@ public sealed record DesktopOptions
 
     /// <summary>Save the window's picture as PNG after the last frame (after <see cref="Frames"/> frames) and exit.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>Save the last this many frames instead, as FILE-1.png (the oldest) to FILE-K.png.</summary>
+    public int ScreenshotFrames { get; init; } = 1;
 
     /// <summary>Print frames per second and the draw pass's CPU time per frame when the window closes.</summary>
     public bool Stats { get; init; }
@@ -69,6 +72,7 @@ public sealed record DesktopOptions
                 "--data-dir" => options with { DataDirectory = Value(args, ref i) },
                 "--frames" => options with { Frames = (int)Number(args, ref i, int.MaxValue), FramesGiven = true },
                 "--screenshot" => options with { Screenshot = Value(args, ref i) },
+                "--screenshot-frames" => options with { ScreenshotFrames = Number(args, ref i, 300) is > 0 and var k ? (int)k : throw new ArgumentException("--screenshot-frames takes a whole number from 1 to 300.") },
                 "--stats" => options with { Stats = true },
                 "--click" => options with { Clicks = [.. options.Clicks, Value(args, ref i)] },
                 "--server" => WithServer(options, Value(args, ref i)),

@@ -35,6 +35,7 @@ public sealed class WindowRunner(DesktopOptions options)
             TargetFps = options.MaxFps,
             Frames = options.FramesGiven || options.Screenshot is not null ? options.Frames : null,
             ScreenshotPath = options.Screenshot,
+            ScreenshotFrames = options.ScreenshotFrames,
             HeadMountedDisplay = options.Vr,
         });
         try

@@ -33,7 +33,7 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         TimeSpan stepping = TimeSpan.Zero;
         TimeSpan presenting = TimeSpan.Zero;
         long frames = 0;
-        bool screenshotTaken = false;
+        using ScreenshotSeries? screenshots = options.ScreenshotPath is { } path ? new ScreenshotSeries(path, options.ScreenshotFrames) : null;
         // Ctrl+C in the terminal ends the run like closing the window, so quit hooks (the profile save) still run.
         ConsoleCancelEventHandler interrupt = (_, e) =>
         {
@@ -66,10 +66,9 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
                     // In stereo the input reports one eye's width; the renderer needs the whole window's.
                     renderer.Draw(renderer.Stereo ? Raylib_cs.Raylib.GetRenderWidth() : Input.ScreenWidth, Input.ScreenHeight);
                 }
-                if (last && options.ScreenshotPath is { } path)
+                if (screenshots is not null && options.Frames is { } frameCount && frames > frameCount - options.ScreenshotFrames)
                 {
-                    // Read the picture before the buffers swap: after that the back buffer is undefined.
-                    screenshotTaken = SaveScreenshot(path);
+                    screenshots.Capture();
                 }
                 long swapping = Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.EndDrawing();
@@ -92,9 +91,9 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
             Renderer = null;
             Raylib_cs.Raylib.CloseWindow();
         }
-        if (options.ScreenshotPath is { } wanted && !screenshotTaken)
+        if (screenshots is not null && !screenshots.Save())
         {
-            throw new IOException($"The screenshot '{wanted}' could not be saved.");
+            throw new IOException($"The screenshot '{options.ScreenshotPath}' could not be saved.");
         }
         return new WindowStats(frames, wall.Elapsed, renderer.DrawTime, stepping, presenting);
     }
@@ -158,25 +157,6 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
             Raylib_cs.Raylib.ToggleFullscreen();
-        }
-    }
-
-    private static bool SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null)
-        {
-            Directory.CreateDirectory(directory);
-        }
-        Image image = Raylib_cs.Raylib.LoadImageFromScreen();
-        try
-        {
-            return Raylib_cs.Raylib.ExportImage(image, path);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 }

@@ -18,6 +18,9 @@ public sealed record RaylibWindowOptions
     /// <summary>Save the last frame's picture here, as PNG, before closing.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Pictures of this many last frames: several go beside <see cref="ScreenshotPath"/> with "-1", "-2", … (the oldest first) before its extension.</summary>
+    public int ScreenshotFrames { get; init; } = 1;
+
     public bool HeadMountedDisplay { get; init; }
 
     /// <summary>Runs before each frame's step, after input is read.</summary>

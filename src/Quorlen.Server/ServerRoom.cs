@@ -479,12 +479,7 @@ internal sealed class ServerRoom : IDisposable
         // A fresh start line at the spawn point only, so no segment runs back to the origin.
         snake.InitBackbone();
         snake.SetRandomStartBackbone(at);
-        Vector2 heading = snake.GetHeadPosition() - snake.GetBackbonePoint(1);
-        if (heading != Vector2.Zero)
-        {
-            snake.Transform.Rotation = Rotation.LookRotation(new Vector3(heading, 0f), SnakeUp);
-        }
-        snake.CenterPositionOnHead();
+        FaceAlongStartLine(snake);
         if (owner is not null)
         {
             snake.name = owner.Name;
@@ -502,6 +497,25 @@ internal sealed class ServerRoom : IDisposable
         _snakesById[id] = entry;
         entry.Observe(TickNumber, RepeatTicks);
         return entry;
+    }
+
+    /// <summary>Lays a snake's start line afresh from <paramref name="tail"/> along the unit <paramref name="direction"/>, as if it had entered there; how tests set snakes side by side.</summary>
+    internal void PlaceSnake(SnakeEntry entry, Vector2 tail, Vector2 direction)
+    {
+        entry.Snake.InitBackbone();
+        entry.Snake.SetStartBackbone(tail, direction);
+        FaceAlongStartLine(entry.Snake);
+        entry.Body.UpdateBodyTrigger();
+    }
+
+    private static void FaceAlongStartLine(SnakeState snake)
+    {
+        Vector2 heading = snake.GetHeadPosition() - snake.GetBackbonePoint(1);
+        if (heading != Vector2.Zero)
+        {
+            snake.Transform.Rotation = Rotation.LookRotation(new Vector3(heading, 0f), SnakeUp);
+        }
+        snake.CenterPositionOnHead();
     }
 
     /// <summary>The best of a few random points near the middle: the one farthest from every other snake.</summary>

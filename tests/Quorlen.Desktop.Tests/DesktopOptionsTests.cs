@@ -34,9 +34,9 @@ public class DesktopOptionsTests
     [Fact]
     public void The_window_options_are_read()
     {
-        DesktopOptions options = DesktopOptions.Parse(["--screenshot", "/tmp/q.png", "--stats", "--max-fps", "0"]);
+        DesktopOptions options = DesktopOptions.Parse(["--screenshot", "/tmp/q.png", "--screenshot-frames", "8", "--stats", "--max-fps", "0"]);
 
-        Assert.Equal(new DesktopOptions { Screenshot = "/tmp/q.png", Stats = true, MaxFps = 0 }, options);
+        Assert.Equal(new DesktopOptions { Screenshot = "/tmp/q.png", ScreenshotFrames = 8, Stats = true, MaxFps = 0 }, options);
         Assert.False(options.FramesGiven);
     }
 
@@ -49,6 +49,8 @@ public class DesktopOptionsTests
     [InlineData("--scene", "--headless")]
     [InlineData("--fly")]
     [InlineData("--screenshot")]
+    [InlineData("--screenshot-frames", "0")]
+    [InlineData("--screenshot-frames", "301")]
     [InlineData("--max-fps", "1001")]
     [InlineData("--server", "localhost")]
     [InlineData("--server", ":3000")]

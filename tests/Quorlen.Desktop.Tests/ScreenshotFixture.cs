@@ -19,12 +19,19 @@ public sealed class ScreenshotFixture : IDisposable
             "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autopilot"];
 
     /// <summary>Runs quorlen with these arguments plus <c>--screenshot</c> and a fresh <c>--data-dir</c>; fails the test on a non-zero exit.</summary>
-    public PngPicture Take(IEnumerable<string> args)
+    public PngPicture Take(IEnumerable<string> args) => Start(args).Finish()[0];
+
+    /// <summary>
+    /// Starts quorlen like <see cref="Take"/> without waiting for it, saving the last <paramref name="pictures"/>
+    /// frames; <paramref name="prepareData"/> may first put files into the fresh data directory.
+    /// </summary>
+    public WindowRun Start(IEnumerable<string> args, int pictures = 1, Action<string>? prepareData = null)
     {
         int n = Interlocked.Increment(ref _taken);
         string shot = Path.Combine(_directory, $"shot{n}.png");
         string data = Path.Combine(_directory, $"data{n}");
         Directory.CreateDirectory(data);
+        prepareData?.Invoke(data);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -35,18 +42,13 @@ public sealed class ScreenshotFixture : IDisposable
         {
             start.ArgumentList.Add(arg);
         }
-        foreach (string arg in (string[])["--screenshot", shot, "--data-dir", data])
+        string count = pictures.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string arg in (string[])["--screenshot", shot, "--screenshot-frames", count, "--data-dir", data])
         {
             start.ArgumentList.Add(arg);
         }
         start.Environment["DISPLAY"] = _display.Value.Name;
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"quorlen exited with {process.ExitCode}:\n{output.Result}\n{errors.Result}");
-        Assert.True(File.Exists(shot), "no screenshot was saved");
-        return PngPicture.Read(shot);
+        return new WindowRun(Process.Start(start)!, shot, pictures);
     }
 
     /// <summary>Like <see cref="Take"/>, but runs the same arguments only once for all the tests that ask.</summary>
@@ -72,5 +74,35 @@ public sealed class ScreenshotFixture : IDisposable
             _display.Value.Dispose();
         }
         Directory.Delete(_directory, recursive: true);
+    }
+}
+
+/// <summary>A quorlen window started by the fixture.</summary>
+public sealed class WindowRun(Process process, string shot, int pictures)
+{
+    private readonly Task<string> _output = process.StandardOutput.ReadToEndAsync();
+    private readonly Task<string> _errors = process.StandardError.ReadToEndAsync();
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits for the exit, fails the test on a non-zero one, and reads the pictures, the oldest first.</summary>
+    public PngPicture[] Finish()
+    {
+        using (process)
+        {
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("quorlen did not finish within two minutes");
+            }
+            Assert.True(process.ExitCode == 0, $"quorlen exited with {process.ExitCode}:\n{_output.Result}\n{_errors.Result}");
+        }
+        return [.. Enumerable.Range(1, pictures).Select(i => pictures == 1 ? shot : Path.ChangeExtension(shot, null) + $"-{i}.png").Select(ReadPicture)];
+    }
+
+    private static PngPicture ReadPicture(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot was saved as {path}");
+        return PngPicture.Read(path);
     }
 }

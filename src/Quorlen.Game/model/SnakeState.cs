@@ -61,9 +61,15 @@ public sealed partial class SnakeState : Component
         int a = Random.Range(-1000, 1000);
         int b = Random.Range(-1000, 1000);
         Vector2 d = a == 0 && b == 0 ? Vector2.Zero : Vector2.Normalize(new Vector2(a, b));
+        SetStartBackbone(offset, d);
+    }
+
+    /// <summary>The start line: three points a unit apart from <paramref name="offset"/> along the unit <paramref name="direction"/>.</summary>
+    public void SetStartBackbone(Vector2 offset, Vector2 direction)
+    {
         AddBackboneHeadPoint(offset);
-        AddBackboneHeadPoint(offset + d);
-        AddBackboneHeadPoint(offset + (2 * d));
+        AddBackboneHeadPoint(offset + direction);
+        AddBackboneHeadPoint(offset + (2 * direction));
     }
 
     public void AddBackboneHeadPoint(Vector2 point)
