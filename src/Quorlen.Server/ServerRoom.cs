@@ -34,7 +34,6 @@ internal sealed class ServerRoom : IDisposable
     private const int MaxPooledFood = 20_000;
 
     private static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
-    private static readonly Vector3 SnakeUp = new(0f, 0f, -1f);
 
     private readonly ServerOptions _options;
     private readonly DatagramSender _send;
@@ -510,11 +509,7 @@ internal sealed class ServerRoom : IDisposable
 
     private static void FaceAlongStartLine(SnakeState snake)
     {
-        Vector2 heading = snake.GetHeadPosition() - snake.GetBackbonePoint(1);
-        if (heading != Vector2.Zero)
-        {
-            snake.Transform.Rotation = Rotation.LookRotation(new Vector3(heading, 0f), SnakeUp);
-        }
+        snake.FaceAlong(snake.GetHeadPosition() - snake.GetBackbonePoint(1));
         snake.CenterPositionOnHead();
     }
 

@@ -62,6 +62,15 @@ public sealed partial class SnakeState
         Transform.Rotation = Rotation.RotateTowards(Transform.Rotation, target, maxRotate() * dt);
     }
 
+    /// <summary>Faces along <paramref name="heading"/> at once (zero keeps the rotation): for snakes moved by something other than their steering.</summary>
+    public void FaceAlong(Vector2 heading)
+    {
+        if (heading.LengthSquared() > float.Epsilon)
+        {
+            Transform.Rotation = DirectionVectorToQuaterion(new Vector3(heading, 0f));
+        }
+    }
+
     /// <summary>Turn rate in degrees per second; thicker snakes turn slower, whatever their speed.</summary>
     private float maxRotate() => (MOVE_SPEED * 360f) / ((GameConfig.TURN_RADIUS_FACTOR * Pi) * GetSnakeThickness());
 

@@ -6,7 +6,9 @@ namespace Quorlen.Net;
 
 /// <summary>
 /// Glides a networked snake's head point toward the last head position the server sent, closing a fixed
-/// fraction of the gap each frame, so the head does not jump at the server's tick rate.
+/// fraction of the gap each frame, so the head does not jump at the server's tick rate. The server sends
+/// no heading, so other players' snakes face the way their heads glide; the player's own is turned by
+/// its steering instead, ahead of the server.
 /// </summary>
 public sealed class ClientsideInterpolation : Component
 {
@@ -23,6 +25,11 @@ public sealed class ClientsideInterpolation : Component
             return;
         }
         Vector2 p = snake.GetHeadPosition();
-        snake.UpdateBackboneHeadPoint(p + ((targetHeadPosition - p) * LerpAmount));
+        Vector2 step = (targetHeadPosition - p) * LerpAmount;
+        snake.UpdateBackboneHeadPoint(p + step);
+        if (!CompareTag(Tags.Player))
+        {
+            snake.FaceAlong(step);
+        }
     }
 }

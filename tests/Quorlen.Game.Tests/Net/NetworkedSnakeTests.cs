@@ -166,6 +166,32 @@ public sealed class NetworkedSnakeTests : IDisposable
         Assert.Equal(0.25f, Vector2.Distance(snake.GetHeadPosition(), target), 5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Another_players_snake_faces_the_way_its_head_glides_and_the_players_own_keeps_its_steered_heading(bool own)
+    {
+        SnakeState snake = _net.NewSnake().snake;
+        if (own)
+        {
+            snake.GameObject.Tag = Tags.Player;
+        }
+        Quaternion steered = snake.Transform.Rotation;
+        Vector2 target = snake.GetHeadPosition() + new Vector2(-2f, 0f);
+
+        snake.ReplicateState(Snake(snake.GetRawBackboneStartIdx(), 0, [(snake.GetRawBackboneStartIdx(), target.X, target.Y)]).State<NetworkSnakeState>()!.Value);
+        _net.World.Step();
+
+        if (own)
+        {
+            Assert.Equal(steered, snake.Transform.Rotation);
+        }
+        else
+        {
+            Assert.Equal(new Vector2(-1f, 0f), new Vector2(snake.Transform.Forward.X, snake.Transform.Forward.Y), Close);
+        }
+    }
+
     public static TheoryData<string, NetworkObjectState> Malformed => new()
     {
         { "head 1000", Snake(1000, 510, Slots(500, 509)) },
