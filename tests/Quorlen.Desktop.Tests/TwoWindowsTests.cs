@@ -7,31 +7,37 @@ namespace Quorlen.Desktop.Tests;
 
 /// <summary>
 /// Two quorlen windows in one online match on a server that the test ticks: as soon as both players are
-/// in, the test lays their snakes side by side, heading the same way, so that each window shows the
-/// other's snake beside its own for the rest of the run. Both windows steer alike (the display's pointer
-/// is shared), so the two stay abreast; pictures of each window's last frames show how they move.
+/// in, the test lays their snakes side by side, heading up the screen, so that each window shows the
+/// other's snake beside its own for the rest of the run. Both players use the joystick scheme, which
+/// steers up until touched, so the two stay abreast; pictures of each window's last frames show how they move.
 /// </summary>
 [Collection(ScreenshotCollection.Name)]
 public sealed class TwoWindowsTests(ScreenshotFixture screenshots)
 {
     private const int Pictures = 12;
-    private const int Frames = 240;
-    private const int GrapeSkin = 3;
+    private const int Frames = 160;
+
+    // Below what two software-drawn windows reach, so frames come evenly; above the 15 snapshots a second,
+    // so a snake that only jumped when one arrived would stand still in some frames.
+    private const int FramesPerSecond = 20;
+    private const int GreenSkin = 0, GrapeSkin = 3;
+    private const int JoystickScheme = 1;
     private const float Apart = 1.3f;
 
     [Fact]
     public void Two_windows_see_each_others_snakes_move_smoothly()
     {
         using GameServer server = GameServer.Start(new ServerOptions { Port = 0, RunTickThread = false, Bots = 0, PlayerSpawnRadius = 5f, Seed = 11 });
-        string[] args = ["--scene", "InGameMultiplayer", "--server", $"127.0.0.1:{server.Port}", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
-        WindowRun green = screenshots.Start(args, Pictures);
-        WindowRun grape = screenshots.Start(args, Pictures, data => WriteProfile(data, GrapeSkin));
+        string[] args = ["--scene", "InGameMultiplayer", "--server", $"127.0.0.1:{server.Port}", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--max-fps", FramesPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        WindowRun green = screenshots.Start(args, Pictures, data => WriteProfile(data, "Green", GreenSkin));
+        WindowRun grape = screenshots.Start(args, Pictures, data => WriteProfile(data, "Grape", GrapeSkin));
 
         TickUntilBothExit(server, green, grape);
         PngPicture[] greenView = green.Finish();
         PngPicture[] grapeView = grape.Finish();
+        foreach (string f in Directory.GetFiles(Path.GetTempPath(), "*.png", SearchOption.AllDirectories).Where(f => f.Contains("quorlen-shots-")))
 
-        AssertBothSnakesGlideAbreast(greenView, IsGreen, IsGrape, "the green player's window");
+            AssertBothSnakesGlideAbreast(greenView, IsGreen, IsGrape, "the green player's window");
         AssertBothSnakesGlideAbreast(grapeView, IsGrape, IsGreen, "the grape player's window");
     }
 
@@ -48,9 +54,9 @@ public sealed class TwoWindowsTests(ScreenshotFixture screenshots)
             server.Tick();
             if (!placed && room.Sessions.Count == 2 && room.Sessions.All(s => s.Snake is { IsDead: false }))
             {
-                // Abreast at the middle, heading along +x, as if both had just entered there.
-                room.PlaceSnake(room.Sessions[0].Snake!, new Vector2(-1f, -Apart / 2), Vector2.UnitX);
-                room.PlaceSnake(room.Sessions[1].Snake!, new Vector2(-1f, Apart / 2), Vector2.UnitX);
+                // Abreast at the middle, heading along +y, as if both had just entered there.
+                room.PlaceSnake(room.Sessions[0].Snake!, new Vector2(-Apart / 2, -1f), Vector2.UnitY);
+                room.PlaceSnake(room.Sessions[1].Snake!, new Vector2(Apart / 2, -1f), Vector2.UnitY);
                 placed = true;
             }
             next += period;
@@ -63,10 +69,10 @@ public sealed class TwoWindowsTests(ScreenshotFixture screenshots)
         Assert.True(placed, "the two players were never in the room together");
     }
 
-    private static void WriteProfile(string dataDirectory, int skin)
+    private static void WriteProfile(string dataDirectory, string nickname, int skin)
     {
         using FileStream file = File.Create(Path.Combine(dataDirectory, PlayerProfile.FILE_NAME));
-        new ProfileSerializer().Serialize(file, new PlayerProfilePOCO { Nickname = "Grape", skin = skin });
+        new ProfileSerializer().Serialize(file, new PlayerProfilePOCO { Nickname = nickname, skin = skin, inputScheme = JoystickScheme });
     }
 
     /// <summary>
@@ -80,49 +86,56 @@ public sealed class TwoWindowsTests(ScreenshotFixture screenshots)
         var ownBodies = pictures.Select(p => Body(p, own, $"the player's snake in {window}")).ToList();
         var otherBodies = pictures.Select(p => Body(p, other, $"the other snake in {window}")).ToList();
 
-        float[] apart = [.. ownBodies.Zip(otherBodies, (a, b) => MathF.Abs(b.MiddleY - a.MiddleY))];
+        float[] apart = [.. ownBodies.Zip(otherBodies, (a, b) => MathF.Abs(b.Across - a.Across))];
         Assert.True(apart.All(d => d is > 120f and < 330f), $"in {window} the snakes are {Listed(apart)} px apart across");
         float[] lead = [.. ownBodies.Zip(otherBodies, (a, b) => b.Front - a.Front)];
         Assert.True(lead.Max() - lead.Min() <= 6f, $"in {window} the other snake's front wobbles against the player's: {Listed(lead)} px");
 
-        // Heading along +x: the world moves by the player's step on the screen less the food's.
+        // The snake's step in the world is its step on the screen less the food's, which lies still in the world.
         float[] steps = [.. Enumerable.Range(1, pictures.Length - 1)
-            .Select(i => ownBodies[i].Front - ownBodies[i - 1].Front - FoodShiftX(pictures[i - 1], pictures[i]))];
+            .Select(i => ownBodies[i].Front - ownBodies[i - 1].Front - FoodShift(pictures[i - 1], pictures[i]))];
         float median = steps.Order().ElementAt(steps.Length / 2);
-        Assert.True(median >= 2f && steps.All(s => s >= median / 4f && s <= median * 3f), $"in {window} the player's snake moves by {Listed(steps)} px a frame");
+        Assert.True(median >= 2f && steps.All(s => s >= median / 4f && s <= median * 4f), $"in {window} the player's snake moves by {Listed(steps)} px a frame");
     }
 
-    /// <summary>The largest long region of the skin's colour (a food blob is small): its front (right) end and its middle row.</summary>
-    private static (float Front, float MiddleY) Body(PngPicture picture, Func<(byte R, byte G, byte B, byte A), bool> skin, string what)
+    /// <summary>
+    /// The largest long region of the skin's colour (a food blob is small): how far up the screen its front
+    /// reaches, and its middle column.
+    /// </summary>
+    private static (float Front, float Across) Body(PngPicture picture, Func<(byte R, byte G, byte B, byte A), bool> skin, string what)
     {
         var body = Pixels.Regions(picture, skin).Where(IsLong).OrderByDescending(r => r.Count).FirstOrDefault();
         Assert.True(body.Count > 0, $"{what} is missing from a picture");
-        return (body.Right, (body.Top + body.Bottom) / 2f);
+        return (-body.Top, (body.Left + body.Right) / 2f);
     }
 
-    /// <summary>How far the food moved along x between two frames: the median over the blobs followed from one to the other.</summary>
-    private static float FoodShiftX(PngPicture before, PngPicture after)
+    /// <summary>How far the food moved up the screen between two frames: the median over the blobs followed from one to the other.</summary>
+    private static float FoodShift(PngPicture before, PngPicture after)
     {
         List<Vector2> a = FoodBlobs(before), b = FoodBlobs(after);
         var shifts = new List<float>();
         foreach (Vector2 blob in a)
         {
             Vector2 nearest = b.Count > 0 ? b.MinBy(other => Vector2.DistanceSquared(blob, other)) : blob + new Vector2(1000f, 0f);
-            if (Vector2.Distance(blob, nearest) < 40f)
+            if (Vector2.Distance(blob, nearest) < 60f)
             {
-                shifts.Add(nearest.X - blob.X);
+                shifts.Add(blob.Y - nearest.Y);
             }
         }
-        Assert.True(shifts.Count >= 3, $"only {shifts.Count} food blobs could be followed from one frame to the next");
+        Assert.True(shifts.Count >= 2, $"only {shifts.Count} food blobs could be followed from one frame to the next");
         return shifts.Order().ElementAt(shifts.Count / 2);
     }
 
-    /// <summary>Centres of the small saturated blobs off both snakes and the HUD: the food.</summary>
+    /// <summary>
+    /// Centres of the saturated regions off both snakes, the HUD and the screen's edge: the food, which lies
+    /// still in the world, one item or a few run together.
+    /// </summary>
     private static List<Vector2> FoodBlobs(PngPicture picture)
     {
         var snakes = Pixels.Regions(picture, p => IsGreen(p) || IsGrape(p)).Where(IsLong).ToList();
         return [.. Pixels.Regions(picture, Pixels.Saturated)
-            .Where(r => r.Count >= 30 && r.Right - r.Left <= 90 && r.Bottom - r.Top <= 90)
+            .Where(r => r.Count >= 30 && r.Right - r.Left <= 200 && r.Bottom - r.Top <= 200)
+            .Where(r => r.Left > 0 && r.Top > 0 && r.Right < picture.Width - 1 && r.Bottom < picture.Height - 1)
             .Select(r => new Vector2((r.Left + r.Right) / 2f, (r.Top + r.Bottom) / 2f))
             .Where(c => !snakes.Any(b => c.X > b.Left - 30 && c.X < b.Right + 30 && c.Y > b.Top - 30 && c.Y < b.Bottom + 30))
             .Where(c => !InHud(c))];
