@@ -1,12 +1,24 @@
 using System.Numerics;
+using Quorlen.Engine.Scene;
 
 namespace Quorlen.Engine.Physics2D;
 
 /// <summary>A circle; its world radius is <see cref="Radius"/> times the larger of the object's |scale.x| and |scale.y|.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    [SceneField]
+    private float _radius = 0.5f;
+
     /// <summary>In the object's own units; the sign is ignored.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            OnShapeChanged();
+        }
+    }
 
     internal override WorldShape ComputeWorldShape(Vector2 position, Vector2 scale)
     {

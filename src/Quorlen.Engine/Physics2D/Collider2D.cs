@@ -24,24 +24,54 @@ public abstract class Collider2D : Component
     private Rigidbody2D? _body;
     private int _bodyStamp = -1;
 
+    [SceneField]
+    private bool _isTrigger;
+
+    [SceneField]
+    private Vector2 _offset;
+
     private protected Collider2D()
     {
     }
 
     /// <summary>Triggers report overlaps with other colliders through the trigger contact hooks.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            OnShapeChanged();
+        }
+    }
 
     /// <summary>The shape's centre relative to the object's position, in the object's own units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            OnShapeChanged();
+        }
+    }
 
     /// <summary>The rigidbody on this object or on its nearest ancestor that has one.</summary>
     public Rigidbody2D? AttachedRigidbody => ResolveBody();
 
-    /// <summary>Position in the world's list of colliders; -1 when not registered.</summary>
+    /// <summary>Position in the world's list of colliders that may move; -1 when settled or not registered.</summary>
     internal int Slot { get; set; } = -1;
+
+    /// <summary>Position among the settled colliders; -1 when it may move or is not registered.</summary>
+    internal int SettledIndex { get; set; } = -1;
 
     /// <summary>Unique per registration, growing with registration order; 0 when not registered.</summary>
     internal int RegistrationId { get; set; }
+
+    /// <summary>Its shape at the last step that read it, to tell a collider that keeps still.</summary>
+    internal WorldShape GatheredShape { get; set; }
+
+    internal bool HasGatheredShape { get; set; }
 
     /// <summary>The layer it is listed under for queries; -1 when not listed.</summary>
     internal int IndexedLayer { get; set; } = -1;
@@ -57,6 +87,15 @@ public abstract class Collider2D : Component
     }
 
     internal abstract WorldShape ComputeWorldShape(Vector2 position, Vector2 scale);
+
+    /// <summary>A settled collider whose shape or kind changes goes back among those checked every step.</summary>
+    private protected void OnShapeChanged()
+    {
+        if (SettledIndex >= 0)
+        {
+            Engine.Physics2D.Unsettle(GameObject);
+        }
+    }
 
     internal Rigidbody2D? ResolveBody()
     {

@@ -19,8 +19,11 @@ namespace Quorlen.Engine.Physics2D;
 /// destroyed still gets the rest of this step's events.
 /// </para>
 /// <para>
-/// Objects move freely between steps, so the pair search starts over each step: a hash grid of the
-/// ordinary-sized colliders, a short list of oversized ones, and only colliders with a rigidbody asking.
+/// Objects move freely between steps, so the pair search mostly starts over each step: a hash grid of
+/// the ordinary-sized colliders, a short list of oversized ones, and only colliders with a rigidbody
+/// asking. A collider without a rigidbody, on an object without a parent, whose shape has not changed
+/// since the last step, settles: it is kept in a grid of its own, with its shape, and not looked at again
+/// until its transform or shape is written, a rigidbody joins its object, or it leaves the world.
 /// </para>
 /// </remarks>
 public sealed class PhysicsWorld2D
@@ -37,12 +40,12 @@ public sealed class PhysicsWorld2D
 
     private readonly GameEngine _engine;
     private readonly SpatialHashGrid _grid = new();
+    private readonly SettledColliderGrid _settled = new();
     private readonly LayerIndex _byLayer = new();
 
-    // Registered colliders in registration order; disabled ones leave holes until the next compaction.
+    // Registered colliders that are not settled, in no particular order: pairs are sorted by key anyway.
     private Collider2D?[] _colliders = new Collider2D?[InitialCapacity];
     private int _colliderCount;
-    private int _holes;
     private int _nextId;
 
     // Per step, by slot: plain data, so the pair search runs over flat arrays.
@@ -186,24 +189,13 @@ public sealed class PhysicsWorld2D
 
     internal void Register(Collider2D collider)
     {
-        if (collider.Slot >= 0)
+        if (collider.RegistrationId != 0)
         {
             return;
         }
-        if (_colliderCount == _colliders.Length)
-        {
-            if (_holes > 0)
-            {
-                Compact();
-            }
-            else
-            {
-                Array.Resize(ref _colliders, _colliders.Length * 2);
-            }
-        }
-        collider.Slot = _colliderCount;
         collider.RegistrationId = ++_nextId;
-        _colliders[_colliderCount++] = collider;
+        collider.HasGatheredShape = false;
+        AddMoving(collider);
         _byLayer.Add(collider);
     }
 
@@ -212,7 +204,7 @@ public sealed class PhysicsWorld2D
     {
         foreach (Component c in obj.Components)
         {
-            if (c is Collider2D { Slot: >= 0 } collider)
+            if (c is Collider2D { RegistrationId: not 0 } collider)
             {
                 _byLayer.Remove(collider);
                 _byLayer.Add(collider);
@@ -222,47 +214,71 @@ public sealed class PhysicsWorld2D
 
     internal void Unregister(Collider2D collider)
     {
-        int slot = collider.Slot;
-        if (slot < 0 || slot >= _colliderCount || _colliders[slot] != collider)
+        if (collider.RegistrationId == 0)
         {
             return;
         }
-        _colliders[slot] = null;
+        if (collider.SettledIndex >= 0)
+        {
+            RemoveSettled(collider);
+        }
+        else
+        {
+            int slot = collider.Slot;
+            Collider2D last = _colliders[--_colliderCount]!;
+            _colliders[slot] = last;
+            last.Slot = slot;
+            _colliders[_colliderCount] = null;
+            collider.Slot = -1;
+        }
         _byLayer.Remove(collider);
-        collider.Slot = -1;
         collider.RegistrationId = 0;
-        _holes++;
+    }
+
+    /// <summary>The settled colliders of <paramref name="obj"/> are checked every step again: it moved, or one of them changed.</summary>
+    internal void Unsettle(GameObject obj)
+    {
+        foreach (Component c in obj.Components)
+        {
+            if (c is Collider2D { SettledIndex: >= 0 } collider)
+            {
+                RemoveSettled(collider);
+                AddMoving(collider);
+            }
+        }
     }
 
     internal void Step()
     {
-        Compact();
         _byLayer.CompactAll();
         Gather();
         FindPairs();
         Dispatch();
     }
 
-    private void Compact()
+    private void AddMoving(Collider2D collider)
     {
-        if (_holes == 0)
+        if (_colliderCount == _colliders.Length)
         {
-            return;
+            Array.Resize(ref _colliders, _colliders.Length * 2);
         }
-        // Stable, so slot order stays registration order.
-        int kept = 0;
-        for (int i = 0; i < _colliderCount; i++)
-        {
-            Collider2D? c = _colliders[i];
-            if (c is not null)
-            {
-                c.Slot = kept;
-                _colliders[kept++] = c;
-            }
-        }
-        Array.Clear(_colliders, kept, _colliderCount - kept);
-        _colliderCount = kept;
-        _holes = 0;
+        collider.Slot = _colliderCount;
+        _colliders[_colliderCount++] = collider;
+    }
+
+    private void RemoveSettled(Collider2D collider)
+    {
+        _settled.Remove(collider);
+        collider.Transform.SettledColliders--;
+    }
+
+    /// <summary>Settled when nothing can move it without saying so, and it did not move since the last step.</summary>
+    private static bool CanSettle(Collider2D c, in WorldShape shape, Rigidbody2D? body)
+    {
+        bool still = c.HasGatheredShape && c.GatheredShape.SameAs(shape);
+        c.GatheredShape = shape;
+        c.HasGatheredShape = true;
+        return still && body is null && c.Transform.Parent is null;
     }
 
     private void Gather()
@@ -283,29 +299,35 @@ public sealed class PhysicsWorld2D
             _seenStamp = 0;
         }
         Array.Clear(_bodies, 0, _bodiedCount);
-        _slotCount = n;
         _bodiedCount = 0;
         _oversizedCount = 0;
         _gridCount = 0;
 
+        // One pass that also closes up behind the colliders that settle in it.
         float extentSum = 0f;
         int active = 0;
-        for (int i = 0; i < n; i++)
+        int kept = 0;
+        for (int read = 0; read < n; read++)
         {
-            Collider2D c = _colliders[i]!;
-            _flags[i] = 0;
-            if (!c.IsActiveAndEnabled)
+            Collider2D c = _colliders[read]!;
+            WorldShape shape = default;
+            if (!c.IsActiveAndEnabled || !(shape = c.ComputeWorldShape()).IsFinite)
             {
+                c.HasGatheredShape = false;
+                Keep(c, kept++, 0);
                 continue;
             }
-            WorldShape shape = c.ComputeWorldShape();
-            if (!shape.IsFinite)
+            Rigidbody2D? body = c.ResolveBody();
+            if (CanSettle(c, shape, body))
             {
+                c.Slot = -1;
+                _settled.Add(c, shape, c.IsTrigger);
+                c.Transform.SettledColliders++;
                 continue;
             }
+            int i = kept++;
             _shapes[i] = shape;
             byte flags = c.IsTrigger ? (byte)(Active | Trigger) : Active;
-            Rigidbody2D? body = c.ResolveBody();
             if (body is not null)
             {
                 flags |= HasBody;
@@ -313,14 +335,18 @@ public sealed class PhysicsWorld2D
                 _bodies[_bodiedCount] = body;
                 _bodied[_bodiedCount++] = i;
             }
-            _flags[i] = flags;
+            Keep(c, i, flags);
             extentSum += shape.Extents.X > shape.Extents.Y ? shape.Extents.X : shape.Extents.Y;
             active++;
         }
+        Array.Clear(_colliders, kept, n - kept);
+        _colliderCount = kept;
+        _slotCount = kept;
         if (active == 0)
         {
             return;
         }
+        n = kept;
 
         // Twice the mean half-size keeps almost every collider in the grid, and cells twice that wide
         // let a query cover at most three by three of them.
@@ -345,6 +371,13 @@ public sealed class PhysicsWorld2D
         _grid.Build(_gridIds.AsSpan(0, _gridCount), _gridPoints.AsSpan(0, _gridCount));
     }
 
+    private void Keep(Collider2D c, int slot, byte flags)
+    {
+        _colliders[slot] = c;
+        c.Slot = slot;
+        _flags[slot] = flags;
+    }
+
     private void FindPairs()
     {
         _pairCount = 0;
@@ -359,6 +392,7 @@ public sealed class PhysicsWorld2D
                 {
                     Consider(q, j);
                 }
+                ConsiderSettled(q);
                 continue;
             }
             int stamp = NextSeenStamp();
@@ -382,8 +416,62 @@ public sealed class PhysicsWorld2D
             {
                 Consider(q, _oversized[k]);
             }
+            ConsiderSettled(q);
         }
         _pairs.AsSpan(0, _pairCount).Sort(s_byKey);
+    }
+
+    /// <summary>Pairs <paramref name="q"/> with the settled colliders it may overlap.</summary>
+    private void ConsiderSettled(int q)
+    {
+        if (_settled.Count == 0)
+        {
+            return;
+        }
+        ref readonly WorldShape shape = ref _shapes[q];
+        var widen = new Vector2(_settled.OrdinaryExtent);
+        CellRange r = _settled.RangeOf(shape.Min - widen, shape.Max + widen);
+        if ((long)(r.MaxX - r.MinX + 1) * (r.MaxY - r.MinY + 1) > _settled.Count)
+        {
+            // A shape wider than the settled crowd's cells are many: reading them all is cheaper.
+            for (int e = 0; e < _settled.Count; e++)
+            {
+                ConsiderSettled(q, in _settled[e]);
+            }
+            return;
+        }
+        for (int y = r.MinY; y <= r.MaxY; y++)
+        {
+            for (int x = r.MinX; x <= r.MaxX; x++)
+            {
+                for (int e = _settled.FirstNear(x, y); e >= 0; e = _settled[e].Next)
+                {
+                    ref readonly SettledColliderGrid.Entry entry = ref _settled[e];
+                    if (entry.CellX == x && entry.CellY == y)
+                    {
+                        ConsiderSettled(q, in entry);
+                    }
+                }
+            }
+        }
+        for (int e = _settled.OversizedHead; e >= 0; e = _settled[e].Next)
+        {
+            ConsiderSettled(q, in _settled[e]);
+        }
+    }
+
+    private void ConsiderSettled(int q, in SettledColliderGrid.Entry settled)
+    {
+        // A settled collider has no rigidbody, so q has one and keeps the pair.
+        if (((_flags[q] & Trigger) == 0 && !settled.IsTrigger) || !ShapeQueries.Overlap(_shapes[q], settled.Shape))
+        {
+            return;
+        }
+        Collider2D mine = _colliders[q]!;
+        if (mine.GameObject != settled.Collider.GameObject)
+        {
+            AddPair(mine, settled.Collider);
+        }
     }
 
     private void Consider(int q, int j)
@@ -400,17 +488,22 @@ public sealed class PhysicsWorld2D
         {
             return;
         }
-        Collider2D first = _colliders[Math.Min(q, j)]!;
-        Collider2D second = _colliders[Math.Max(q, j)]!;
-        if (first.GameObject == second.GameObject || (otherHasBody && _bodies[_bodyIndex[q]] == _bodies[_bodyIndex[j]]))
+        Collider2D mine = _colliders[q]!;
+        Collider2D other = _colliders[j]!;
+        if (mine.GameObject == other.GameObject || (otherHasBody && _bodies[_bodyIndex[q]] == _bodies[_bodyIndex[j]]))
         {
             return;
         }
+        AddPair(mine, other);
+    }
+
+    private void AddPair(Collider2D a, Collider2D b)
+    {
         if (_pairCount == _pairs.Length)
         {
             Array.Resize(ref _pairs, _pairs.Length * 2);
         }
-        _pairs[_pairCount++] = new ContactPair(first, second);
+        _pairs[_pairCount++] = a.RegistrationId < b.RegistrationId ? new ContactPair(a, b) : new ContactPair(b, a);
     }
 
     private int NextSeenStamp()

@@ -20,4 +20,7 @@ public sealed class Rigidbody2D : Component
     public bool IsKinematic { get; set; }
 
     internal static int CreatedCount => Volatile.Read(ref s_created);
+
+    // Colliders settle only on objects without a rigidbody; those of this object must be looked at again.
+    protected override void Awake() => Engine.Physics2D.Unsettle(GameObject);
 }

@@ -9,7 +9,6 @@ namespace Quorlen.Engine.Physics2D;
 internal sealed class SpatialHashGrid
 {
     // Far coordinates share the edge cells; that only costs speed, never a missed item.
-    private const float CellLimit = 1 << 24;
 
     private int[] _bucketStart = new int[17];
     private int[] _itemBucket = new int[16];
@@ -69,24 +68,7 @@ internal sealed class SpatialHashGrid
         return _items.AsSpan(_bucketStart[b], _bucketStart[b + 1] - _bucketStart[b]);
     }
 
-    private int Cell(float v)
-    {
-        float cell = MathF.Floor(v * _inverseCellSize);
-        if (cell >= CellLimit)
-        {
-            return (int)CellLimit;
-        }
-        if (!(cell > -CellLimit))
-        {
-            return -(int)CellLimit;
-        }
-        return (int)cell;
-    }
+    private int Cell(float v) => GridCells.Cell(v, _inverseCellSize);
 
-    private int Bucket(int x, int y)
-    {
-        uint h = ((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u);
-        h ^= h >> 15;
-        return (int)(h & (uint)_mask);
-    }
+    private int Bucket(int x, int y) => GridCells.Bucket(x, y, _mask);
 }

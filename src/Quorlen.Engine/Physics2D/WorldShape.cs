@@ -31,6 +31,8 @@ internal readonly struct WorldShape
     public bool IsFinite =>
         float.IsFinite(Center.X) && float.IsFinite(Center.Y) && float.IsFinite(Extents.X) && float.IsFinite(Extents.Y);
 
+    public bool SameAs(in WorldShape other) => Center == other.Center && Extents == other.Extents && IsBox == other.IsBox;
+
     public static WorldShape Circle(Vector2 center, float radius) => new(center, new Vector2(radius), isBox: false);
 
     public static WorldShape Box(Vector2 center, Vector2 extents) => new(center, extents, isBox: true);

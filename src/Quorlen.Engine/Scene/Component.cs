@@ -69,6 +69,9 @@ public abstract class Component
 
     internal bool HasStarted { get; set; }
 
+    /// <summary>Listed to start at the next frame's beginning: enabled since it came to life, not started yet.</summary>
+    internal bool IsPendingStart { get; set; }
+
     /// <summary>Between its OnEnable and the matching OnDisable; keeps the two hooks paired.</summary>
     internal bool IsEnabledNotified { get; set; }
 

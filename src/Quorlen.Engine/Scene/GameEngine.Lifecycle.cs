@@ -79,6 +79,12 @@ public sealed partial class GameEngine
         if (!c.IsEnabledNotified)
         {
             c.IsEnabledNotified = true;
+            // Only now can it start: thousands of disabled components must not be looked at every frame.
+            if (!c.HasStarted && !c.IsPendingStart)
+            {
+                c.IsPendingStart = true;
+                _pendingStart.Add(c);
+            }
             Call(c, Hook.OnEnable);
         }
     }
@@ -99,13 +105,12 @@ public sealed partial class GameEngine
             return;
         }
         c.IsAwake = true;
-        _pendingStart.Add(c);
         Call(c, Hook.Awake);
     }
 
     private void RunPendingStarts()
     {
-        // Wake order is not creation order when an older object is activated late.
+        // Enabling order is not creation order when an older component or object is enabled late.
         _pendingStart.Sort(s_bySequence);
         // Components created by a Start still start in this pass, before the frame's first Update.
         int kept = 0;
@@ -122,6 +127,7 @@ public sealed partial class GameEngine
                 continue;
             }
             c.HasStarted = true;
+            c.IsPendingStart = false;
             Call(c, Hook.Start);
         }
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);

@@ -11,6 +11,8 @@ namespace Quorlen.Engine.Scene;
 public sealed class Transform
 {
     private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -20,11 +22,36 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get; set; }
+    /// <summary>Colliders of this object that physics keeps from step to step, and must hear of any move.</summary>
+    internal int SettledColliders { get; set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (value != _localPosition)
+            {
+                _localPosition = value;
+                OnMoved();
+            }
+        }
+    }
 
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value != _localScale)
+            {
+                _localScale = value;
+                OnMoved();
+            }
+        }
+    }
 
     public Vector3 Position
     {
@@ -80,6 +107,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        OnMoved();
         if (keepWorld)
         {
             Position = position;
@@ -116,6 +144,14 @@ public sealed class Transform
     }
 
     internal void DetachChild(Transform child) => _children.Remove(child);
+
+    private void OnMoved()
+    {
+        if (SettledColliders != 0)
+        {
+            GameObject.Engine.Physics2D.Unsettle(GameObject);
+        }
+    }
 
     private static Vector3 SafeScale(Vector3 s) =>
         new(s.X == 0f ? 1f : s.X, s.Y == 0f ? 1f : s.Y, s.Z == 0f ? 1f : s.Z);
