@@ -14,6 +14,7 @@ internal sealed class ServerFood : Component
 {
     private FoodState? foodState;
     private CircleCollider2D? circleCollider;
+    private EatenFoodRecycler? recycler;
 
     public ushort NetworkId { get; internal set; }
 
@@ -28,6 +29,10 @@ internal sealed class ServerFood : Component
     internal int GridCell { get; set; } = -1;
 
     internal int GridSlot { get; set; }
+
+    internal long CreationOrder { get; private set; }
+
+    internal bool IsTouched { get; set; }
 
     /// <summary>Puts the item at <paramref name="at"/> with <paramref name="weight"/>, grown, uneaten.</summary>
     internal void Place(Vector2 at, int weight)
@@ -49,15 +54,12 @@ internal sealed class ServerFood : Component
         foodState = GetComponent<FoodState>();
         circleCollider = GetComponent<CircleCollider2D>() ?? GameObject.AddComponent<CircleCollider2D>();
         circleCollider.IsTrigger = true;
+        recycler = Engine.GetSingleton<EatenFoodRecycler>();
+        CreationOrder = recycler?.NextCreationOrder() ?? 0;
     }
 
-    protected override void LateUpdate()
-    {
-        if (foodState is not null && foodState.collected)
-        {
-            Room?.RecycleFood(this);
-        }
-    }
+    // Only a snake's head has a rigidbody, so only a head touches food, and a head eats what it touches.
+    protected override void OnTriggerContactBegin(Collider2D other) => recycler?.OnTouched(this);
 
     protected override void OnDestroyed() => Room?.RemoveFood(this);
 }

@@ -79,6 +79,7 @@ internal sealed class ServerRoom : IDisposable
         world.Tag = Tags.World;
         _world = world.AddComponent<GameWorld>();
         _world.worldRadius = WorldRadius;
+        world.AddComponent<EatenFoodRecycler>();
         _foodTemplate = FoodTemplate(_engine);
         _playerTemplate = SnakeTemplate(_engine, bot: false);
         _botTemplate = SnakeTemplate(_engine, bot: true);
@@ -626,6 +627,8 @@ internal sealed class ServerRoom : IDisposable
         // Computer snakes sweep for bodies and pass over food.
         item.Layer = Layers.IgnoreRaycast;
         FoodState record = item.AddComponent<FoodState>();
+        // Only the record: the server places items grown and never animates them, so no frame changes one.
+        record.Enabled = false;
         item.AddComponent<CircleCollider2D>().IsTrigger = true;
         item.AddComponent<ServerFood>();
         return record;
