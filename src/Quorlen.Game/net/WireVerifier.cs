@@ -26,6 +26,10 @@ public static class WireVerifier
 {
     private const int UOffsetSize = 4;
 
+    // One per thread, reset for each buffer: a server checks every datagram it receives.
+    [ThreadStatic]
+    private static Verifier? t_verifier;
+
     /// <summary>True when <paramref name="buffer"/>, from its position on, is a valid ServerMessage buffer.</summary>
     public static bool VerifyServerMessage(ByteBuffer buffer) => Verify(buffer, ServerMessageTable);
 
@@ -36,8 +40,12 @@ public static class WireVerifier
     {
         try
         {
+            Verifier verifier = t_verifier ??= new Verifier(buffer);
+            verifier.Buf = buffer;
+            verifier.depth = 0;
+            verifier.numTables = 0;
             // No file identifier is declared; null skips that check (an empty one makes the runtime throw).
-            return new Verifier(buffer).VerifyBuffer(null, false, root);
+            return verifier.VerifyBuffer(null, false, root);
         }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException)
         {

@@ -15,6 +15,20 @@ public sealed class WireVerifierTests
 
     public static TheoryData<int> ClientSamples => [.. Enumerable.Range(0, WireSamples.ClientMessages.Length)];
 
+    [Fact]
+    public void Checking_a_datagram_allocates_nothing_once_warm()
+    {
+        var buffer = new ByteBuffer(WireSamples.ClientMessages[0]);
+        Assert.True(WireVerifier.VerifyClientMessage(buffer));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool valid = WireVerifier.VerifyClientMessage(buffer);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(valid);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [MemberData(nameof(ServerSamples))]
     public void Valid_server_messages_are_accepted_and_every_prefix_rejected(int sample)
