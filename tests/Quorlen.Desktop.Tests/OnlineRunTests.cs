@@ -16,7 +16,7 @@ public sealed class OnlineRunTests : IDisposable
     [Fact]
     public void A_headless_online_run_connects_plays_on_autopilot_and_reports_what_it_received()
     {
-        using GameServer server = GameServer.Start(new ServerOptions { Port = 0, Bots = 4, Food = 600, Seed = 5 });
+        using GameServer server = GameServer.Start(new ServerOptions { Port = 0, Bots = 4, Food = 3000, Seed = 5 });
         var runner = new HeadlessRunner(new DesktopOptions
         {
             Headless = true,
