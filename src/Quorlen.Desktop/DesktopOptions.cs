@@ -81,6 +81,10 @@ public sealed record DesktopOptions
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };
         }
+        if (options.ScreenshotFrames > 1 && (options.Screenshot is null || options.ScreenshotFrames > options.Frames))
+        {
+            throw new ArgumentException($"--screenshot-frames {options.ScreenshotFrames} needs --screenshot FILE and at least that many --frames.");
+        }
         return options;
     }
 

@@ -51,6 +51,8 @@ public class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--screenshot-frames", "0")]
     [InlineData("--screenshot-frames", "301")]
+    [InlineData("--screenshot-frames", "4", "--frames", "100")]
+    [InlineData("--screenshot-frames", "4", "--screenshot", "q.png", "--frames", "3")]
     [InlineData("--max-fps", "1001")]
     [InlineData("--server", "localhost")]
     [InlineData("--server", ":3000")]
