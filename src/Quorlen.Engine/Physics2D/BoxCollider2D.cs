@@ -13,11 +13,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            OnShapeChanged();
-        }
+        set => SetShapeField(ref _size, value);
     }
 
     internal override WorldShape ComputeWorldShape(Vector2 position, Vector2 scale) =>

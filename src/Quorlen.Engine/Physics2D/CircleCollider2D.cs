@@ -13,11 +13,7 @@ public sealed class CircleCollider2D : Collider2D
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            OnShapeChanged();
-        }
+        set => SetShapeField(ref _radius, value);
     }
 
     internal override WorldShape ComputeWorldShape(Vector2 position, Vector2 scale)

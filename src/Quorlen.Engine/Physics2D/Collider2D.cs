@@ -38,22 +38,14 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            _isTrigger = value;
-            OnShapeChanged();
-        }
+        set => SetShapeField(ref _isTrigger, value);
     }
 
     /// <summary>The shape's centre relative to the object's position, in the object's own units.</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            _offset = value;
-            OnShapeChanged();
-        }
+        set => SetShapeField(ref _offset, value);
     }
 
     /// <summary>The rigidbody on this object or on its nearest ancestor that has one.</summary>
@@ -88,9 +80,17 @@ public abstract class Collider2D : Component
 
     internal abstract WorldShape ComputeWorldShape(Vector2 position, Vector2 scale);
 
-    /// <summary>A settled collider whose shape or kind changes goes back among those checked every step.</summary>
-    private protected void OnShapeChanged()
+    /// <summary>
+    /// Writes a field of the shape or kind; a settled collider whose shape really changes goes back among
+    /// those checked every step. The same value again changes nothing: some callers set theirs every frame.
+    /// </summary>
+    private protected void SetShapeField<T>(ref T field, T value) where T : IEquatable<T>
     {
+        if (field.Equals(value))
+        {
+            return;
+        }
+        field = value;
         if (SettledIndex >= 0)
         {
             Engine.Physics2D.Unsettle(GameObject);

@@ -238,9 +238,11 @@ public sealed class PhysicsWorld2D
     /// <summary>The settled colliders of <paramref name="obj"/> are checked every step again: it moved, or one of them changed.</summary>
     internal void Unsettle(GameObject obj)
     {
-        foreach (Component c in obj.Components)
+        // By index: this runs whenever a still object moves, and an interface's enumerator would be allocated.
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Collider2D { SettledIndex: >= 0 } collider)
+            if (components[i] is Collider2D { SettledIndex: >= 0 } collider)
             {
                 RemoveSettled(collider);
                 AddMoving(collider);

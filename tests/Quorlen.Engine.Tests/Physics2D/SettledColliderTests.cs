@@ -98,4 +98,24 @@ public class SettledColliderTests
             [TriggerPhase.Begin, TriggerPhase.Stay, TriggerPhase.Stay, TriggerPhase.Begin, TriggerPhase.Stay, TriggerPhase.Stay, TriggerPhase.Stay],
             head.Recorder().Phases);
     }
+
+    [Fact]
+    public void A_still_collider_given_the_same_shape_and_place_every_frame_stays_settled()
+    {
+        CircleCollider2D food = Circle(_engine, "food", new Vector2(3f, 0f), 0.5f);
+        _driver.Step(StillSteps);
+        Assert.True(food.SettledIndex >= 0, "a collider still for a few steps was not kept aside");
+
+        for (int i = 0; i < StillSteps; i++)
+        {
+            // Game code writes these each frame whether or not they changed.
+            food.Radius = 0.5f;
+            food.Offset = food.Offset;
+            food.IsTrigger = food.IsTrigger;
+            food.Transform.Position = food.Transform.Position;
+            food.Transform.LocalScale = food.Transform.LocalScale;
+            Assert.True(food.SettledIndex >= 0, "writing the same values unsettled it");
+            _driver.Step();
+        }
+    }
 }
