@@ -75,7 +75,8 @@ internal sealed class SnakeEntry
 
     public uint SlotChangedTick(int slot) => _slotChanged[slot];
 
-    public Vector2 SlotPoint(int slot) => _shadow[slot];
+    /// <summary>Every ring slot's point as last observed, live or not.</summary>
+    public ReadOnlySpan<Vector2> SlotPoints => _shadow;
 
     /// <summary>
     /// Compares the ring with what was seen last tick and stamps what changed: a slot that now holds a

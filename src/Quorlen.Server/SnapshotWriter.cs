@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Google.FlatBuffers;
 using Quorlen.Model;
 using quorlen.flatbuffers;
@@ -67,7 +68,8 @@ internal sealed class SnapshotWriter(ServerRoom room)
     private readonly List<Chosen> _chosen = [];
     private readonly List<int> _slots = [];
     private readonly List<Offset<NetworkObjectState>> _objects = [];
-    private readonly List<Offset<NetworkSnakePartState>> _parts = [];
+    private readonly SnakePartWriter _parts = new();
+    private readonly FoodObjectWriter _foodObjects = new();
     private readonly List<ushort> _stale = [];
     private readonly StringOffset[] _skinOffsets = new StringOffset[GameConfig.NUM_SNAKE_SKINS];
     private long _build;
@@ -127,17 +129,19 @@ internal sealed class SnapshotWriter(ServerRoom room)
             {
                 continue;
             }
+            // Distance first: most snakes are out of view, and that test is cheaper than the replica lookup.
+            float d2 = entry.DistanceSquaredTo(centre);
+            if (d2 > snakeRadius * snakeRadius)
+            {
+                continue;
+            }
             bool known = !session.ResyncPending && IsKnown(session, entry);
             // A snake that died out of sight is no news.
             if (entry.IsDead && !known)
             {
                 continue;
             }
-            float d2 = entry.DistanceSquaredTo(centre);
-            if (d2 <= snakeRadius * snakeRadius)
-            {
-                _candidates.Add(new Candidate(entry, known, d2));
-            }
+            _candidates.Add(new Candidate(entry, known, d2));
         }
         _candidates.Sort(s_candidateOrder);
         foreach (Candidate candidate in _candidates)
@@ -208,11 +212,20 @@ internal sealed class SnapshotWriter(ServerRoom room)
         return count;
     }
 
+    /// <summary>Every live slot from the head on: up to the ring's end, then on from its start.</summary>
     private void AddWholeRing(SnakeEntry entry)
     {
-        for (int i = 0; i < entry.Length; i++)
+        int first = _slots.Count;
+        CollectionsMarshal.SetCount(_slots, first + entry.Length);
+        Span<int> slots = CollectionsMarshal.AsSpan(_slots)[first..];
+        int beforeWrap = Math.Min(entry.Length, SnakeState.MAX_BACKBONE_POINTS - entry.Head);
+        for (int i = 0; i < beforeWrap; i++)
         {
-            _slots.Add((entry.Head + i) % SnakeState.MAX_BACKBONE_POINTS);
+            slots[i] = entry.Head + i;
+        }
+        for (int i = beforeWrap; i < slots.Length; i++)
+        {
+            slots[i] = i - beforeWrap;
         }
     }
 
@@ -220,6 +233,8 @@ internal sealed class SnapshotWriter(ServerRoom room)
     {
         FlatBufferBuilder b = _builder;
         b.Clear();
+        _parts.Reset();
+        _foodObjects.Reset();
         _build++;
         Array.Clear(_skinOffsets);
         _objects.Clear();
@@ -235,15 +250,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
         session.NonFoodBytes = session.NonFoodBytes < 0 ? rest : session.NonFoodBytes + ((rest - session.NonFoodBytes) * 0.1f);
         int budgeted = Math.Clamp((int)((FoodByteTarget - session.NonFoodBytes) / FoodBytes), MinFood, MaxFood);
         int food = Math.Min(Math.Min(foodCap, budgeted), _food.Count);
-        for (int i = 0; i < food; i++)
-        {
-            ServerFood item = _food[i].Food;
-            NetworkFoodState.StartNetworkFoodState(b);
-            NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, item.Position.X, item.Position.Y));
-            NetworkFoodState.AddWeight(b, (byte)Math.Clamp(item.Weight, 0, byte.MaxValue));
-            Offset<NetworkFoodState> state = NetworkFoodState.EndNetworkFoodState(b);
-            _objects.Add(NetworkObjectState.CreateNetworkObjectState(b, item.NetworkId, NetworkObjectStateType.NetworkFoodState, state.Value));
-        }
+        _foodObjects.Write(b, _food, food, _objects);
 
         ServerWorldState.StartObjectStatesVector(b, _objects.Count);
         for (int i = _objects.Count - 1; i >= 0; i--)
@@ -262,26 +269,9 @@ internal sealed class SnapshotWriter(ServerRoom room)
     {
         FlatBufferBuilder b = _builder;
         SnakeEntry entry = chosen.Entry;
-        _parts.Clear();
-        for (int i = chosen.FirstSlot; i < chosen.FirstSlot + chosen.SlotCount; i++)
-        {
-            int slot = _slots[i];
-            Vector2 p = entry.SlotPoint(slot);
-            NetworkSnakePartState.StartNetworkSnakePartState(b);
-            NetworkSnakePartState.AddIndex(b, (ushort)slot);
-            NetworkSnakePartState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
-            _parts.Add(NetworkSnakePartState.EndNetworkSnakePartState(b));
-        }
-        VectorOffset parts = default;
-        if (_parts.Count > 0)
-        {
-            NetworkSnakeState.StartPartsVector(b, _parts.Count);
-            for (int i = _parts.Count - 1; i >= 0; i--)
-            {
-                b.AddOffset(_parts[i].Value);
-            }
-            parts = b.EndVector();
-        }
+        VectorOffset parts = chosen.SlotCount > 0
+            ? _parts.Write(b, entry.SlotPoints, CollectionsMarshal.AsSpan(_slots).Slice(chosen.FirstSlot, chosen.SlotCount))
+            : default;
         StringOffset name = NameOffset(entry);
         StringOffset skin = SkinOffset(entry);
         NetworkSnakeState.StartNetworkSnakeState(b);
@@ -290,7 +280,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
         NetworkSnakeState.AddScore(b, (uint)Math.Max(0, entry.Score));
         NetworkSnakeState.AddIsDead(b, entry.IsDead);
         NetworkSnakeState.AddIsTurbo(b, entry.IsTurbo);
-        if (_parts.Count > 0)
+        if (chosen.SlotCount > 0)
         {
             NetworkSnakeState.AddParts(b, parts);
         }
