@@ -436,9 +436,8 @@ internal sealed class ServerRoom : IDisposable
         int wanted = Math.Max(0, _options.Bots - _sessions.Count);
         if (BotCount < wanted)
         {
-            // One a tick, so a refill never makes one tick slow.
-            Vector2 at = _world.GenerateRandomWorldPoint(WorldRadius * BotSpawnMin, WorldRadius * BotSpawnMax);
-            if (SpawnSnake(null, at) is not null)
+            // One a tick, so a refill never makes one tick slow; never onto a snake, which one of the two would not survive.
+            if (SpawnSnake(null, BotSpawnPoint()) is not null)
             {
                 BotCount++;
             }
@@ -514,16 +513,26 @@ internal sealed class ServerRoom : IDisposable
         snake.CenterPositionOnHead();
     }
 
-    /// <summary>The best of a few random points near the middle: the one farthest from every other snake.</summary>
-    private Vector2 PlayerSpawnPoint()
+    /// <summary>A random point near the middle, as far from every other snake as a few tries find.</summary>
+    private Vector2 PlayerSpawnPoint() => ClearestOf(() =>
+    {
+        float angle = _engine.Random.Range(0f, MathF.Tau);
+        float r = _options.PlayerSpawnRadius * MathF.Sqrt(_engine.Random.Range(0f, 1f));
+        return new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
+    });
+
+    /// <summary>A random point of the ring where computer snakes enter, as far from every other snake as a few tries find.</summary>
+    private Vector2 BotSpawnPoint() =>
+        ClearestOf(() => _world.GenerateRandomWorldPoint(WorldRadius * BotSpawnMin, WorldRadius * BotSpawnMax));
+
+    /// <summary>The best of a few drawn points: the one farthest from every living snake's body.</summary>
+    private Vector2 ClearestOf(Func<Vector2> draw)
     {
         Vector2 best = Vector2.Zero;
         float bestClearance = -1f;
         for (int i = 0; i < SpawnTries; i++)
         {
-            float angle = _engine.Random.Range(0f, MathF.Tau);
-            float r = _options.PlayerSpawnRadius * MathF.Sqrt(_engine.Random.Range(0f, 1f));
-            var p = new Vector2(r * MathF.Cos(angle), r * MathF.Sin(angle));
+            Vector2 p = draw();
             float clearance = float.MaxValue;
             foreach (SnakeEntry other in _snakes)
             {

@@ -38,6 +38,31 @@ public sealed class WorldTests
     }
 
     [Fact]
+    public void Computer_snakes_enter_clear_of_every_snake_already_there()
+    {
+        // Crowded enough that snakes dropped at random points would often land on a body.
+        using var harness = new ServerHarness(new ServerOptions { Bots = 150, Food = 10 });
+        harness.Join("first in");
+        var seen = new HashSet<ushort>(harness.Room.Snakes.Select(s => s.Id));
+        var tooClose = new List<float>();
+        for (int t = 0; t < 150; t++)
+        {
+            harness.Tick();
+            foreach (SnakeEntry entered in harness.Room.Snakes.Where(s => seen.Add(s.Id)))
+            {
+                float clearance = harness.Room.Snakes.Where(s => s != entered && !s.IsDead)
+                    .Select(s => MathF.Sqrt(s.DistanceSquaredTo(entered.HeadPosition))).DefaultIfEmpty(float.MaxValue).Min();
+                if (clearance < 1f)
+                {
+                    tooClose.Add(clearance);
+                }
+            }
+        }
+        Assert.True(seen.Count > 100, $"only {seen.Count} snakes entered");
+        Assert.True(tooClose.Count == 0, $"snakes entered {string.Join(", ", tooClose)} from another's body");
+    }
+
+    [Fact]
     public void Computer_snakes_make_room_for_players()
     {
         using var harness = new ServerHarness(new ServerOptions { Bots = 3, Food = 10 });
