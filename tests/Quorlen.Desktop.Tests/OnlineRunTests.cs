@@ -30,14 +30,14 @@ public sealed class OnlineRunTests : IDisposable
 
         RunReport report = runner.Run();
 
-        Assert.True(report.Connected);
+        Assert.True(report.Connected, report.ToString());
         Assert.InRange(report.PlayerId!.Value, 0, ushort.MaxValue);
         // Two and a half seconds of the server's 15 snapshots a second, less the start-up, more if frames run late.
         Assert.InRange(report.DatagramsReceived!.Value, 15, 150);
         Assert.Equal(0, report.DatagramsDropped);
-        Assert.True(report.NetSnakes >= 1, "not even the player's own snake was listed");
+        Assert.True(report.NetSnakes >= 1, "not even the player's own snake was listed: " + report);
         Assert.True(report.NetFood > 0, "no food near the player");
-        Assert.True(report.PlayerAlive);
+        Assert.True(report.PlayerAlive, report.ToString());
         Assert.False(runner.LocalServer.IsRunning);
     }
 
