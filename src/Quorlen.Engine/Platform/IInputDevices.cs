@@ -30,4 +30,16 @@ public interface IInputDevices
 
     /// <summary>How far the mouse moved since the last frame, in pixels, x right and y up; zero without a mouse.</summary>
     Vector2 MouseDelta => Vector2.Zero;
+
+    /// <summary>Keys pressed and text typed since the last frame, in order; a press is here once however short it was.</summary>
+    IReadOnlyList<KeyStroke> KeyStrokes => [];
+
+    /// <summary>The turbo key or gamepad button is held (Space, or the gamepad's A or right trigger).</summary>
+    bool BoostHeld => false;
+
+    /// <summary>Asks the window to keep the pointer inside it and hidden (true) or to let it go (false).</summary>
+    /// <remarks>The window may still let it go on its own (Escape, focus loss) and take it back on a click.</remarks>
+    void SetPointerCapture(bool captured)
+    {
+    }
 }

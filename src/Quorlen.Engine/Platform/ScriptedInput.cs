@@ -6,6 +6,7 @@ namespace Quorlen.Engine.Platform;
 public sealed class ScriptedInput : IInputDevices
 {
     private readonly List<Touch> _touches = [];
+    private readonly List<KeyStroke> _keyStrokes = [];
 
     public IReadOnlyList<Touch> Touches => _touches;
 
@@ -24,6 +25,22 @@ public sealed class ScriptedInput : IInputDevices
     public bool HeadMountedDisplayActive { get; set; }
 
     public Vector2 MouseDelta { get; set; }
+
+    public IReadOnlyList<KeyStroke> KeyStrokes => _keyStrokes;
+
+    public bool BoostHeld { get; set; }
+
+    /// <summary>What the game last asked of the pointer capture.</summary>
+    public bool PointerCaptureWanted { get; private set; }
+
+    public void SetPointerCapture(bool captured) => PointerCaptureWanted = captured;
+
+    /// <summary>Replaces this frame's key strokes; they stay until replaced or cleared.</summary>
+    public void SetKeyStrokes(params KeyStroke[] strokes)
+    {
+        _keyStrokes.Clear();
+        _keyStrokes.AddRange(strokes);
+    }
 
     /// <summary>Replaces this frame's touches; the pointer follows the first one.</summary>
     public void SetTouches(params Touch[] touches)

@@ -12,6 +12,9 @@ public abstract class Selectable : Component
     /// <summary>A pointer went down on this widget and has not come up yet.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>The screen pointer lies over this widget (topmost under it) this frame.</summary>
+    public bool IsHovered { get; internal set; }
+
     /// <summary>Reacts now: interactable, enabled and on an active object.</summary>
     public bool IsInteractive => Interactable && IsActiveAndEnabled;
 
