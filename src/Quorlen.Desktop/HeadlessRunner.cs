@@ -43,6 +43,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
 
         int deaths = 0;
         engine.ObjectDestroyed += obj => deaths += obj.CompareTag(Tags.Player) || obj.CompareTag(Tags.Snake) ? 1 : 0;
+        engine.FrameStarting += Clicks.OnFrameStarting;
         var driver = new FrameDriver(engine);
         var frameTimes = new double[options.Frames];
         // A server keeps the wall clock's time, so an online match must too; a local one runs flat out.
@@ -50,7 +51,6 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
         long begun = Stopwatch.GetTimestamp();
         for (int frame = 0; frame < options.Frames; frame++)
         {
-            Clicks.BeforeFrame(engine);
             long started = Stopwatch.GetTimestamp();
             driver.Step();
             frameTimes[frame] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;

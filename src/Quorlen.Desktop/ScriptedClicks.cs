@@ -12,8 +12,8 @@ public sealed class ScriptedClicks(IReadOnlyList<string> names)
     /// <summary>The first name not yet clicked, or none when every click is done.</summary>
     public string? Pending => _next < names.Count ? names[_next] : null;
 
-    /// <summary>Between frames: clicks the next widget if it is there.</summary>
-    public void BeforeFrame(GameEngine engine)
+    /// <summary>At the start of a frame, inside it as a player's click would be: clicks the next widget if it is there.</summary>
+    public void OnFrameStarting(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (Pending is not { } name || EventSystem.Of(engine) is not { } events || Reachable(engine, name) is not { } target)

@@ -29,9 +29,9 @@ public sealed class WindowRunner(DesktopOptions options)
         {
             throw new ArgumentException($"There is no scene named '{scene}'.");
         }
+        engine.FrameStarting += Clicks.OnFrameStarting;
         var window = new RaylibWindow(engine, new RaylibWindowOptions
         {
-            BeforeFrame = () => Clicks.BeforeFrame(engine),
             TargetFps = options.MaxFps,
             Frames = options.FramesGiven || options.Screenshot is not null ? options.Frames : null,
             ScreenshotPath = options.Screenshot,

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Quorlen.Engine.Scene;
 using Raylib_cs;
 
@@ -8,7 +9,7 @@ namespace Quorlen.Engine.Raylib;
 /// <remarks>
 /// One window per process (raylib keeps it in global state). Frame time is the real one, at most
 /// <see cref="MaxDeltaTime"/> so a stall (a dragged window, a debugger) does not throw the match forward.
-/// F11 or Alt+Enter toggles full screen; closing the window (or Ctrl+C) quits the engine, so quit hooks run.
+/// F11 or Alt+Enter toggles full screen; closing the window (or Ctrl+C, SIGTERM, SIGHUP) quits the engine, so quit hooks run.
 /// </remarks>
 public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
 {
@@ -18,7 +19,7 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
 
     public SceneRenderer? Renderer { get; private set; }
 
-    public RaylibInput Input { get; } = new() { HeadMountedDisplayActive = options.HeadMountedDisplay };
+    public RaylibInput Input { get; } = new(new RaylibDevices()) { HeadMountedDisplayActive = options.HeadMountedDisplay };
 
     /// <summary>Runs until the window closes, the frame count is reached or the engine quits.</summary>
     /// <param name="opened">Runs once the window is open and its input is the engine's, before the first frame: load scenes here.</param>
@@ -34,13 +35,16 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         TimeSpan presenting = TimeSpan.Zero;
         long frames = 0;
         using ScreenshotSeries? screenshots = options.ScreenshotPath is { } path ? new ScreenshotSeries(path, options.ScreenshotFrames) : null;
-        // Ctrl+C in the terminal ends the run like closing the window, so quit hooks (the profile save) still run.
-        ConsoleCancelEventHandler interrupt = (_, e) =>
+        // Ctrl+C in the terminal, a service manager's stop and a closed terminal end the run like closing the
+        // window, so quit hooks (the profile save) still run.
+        Action<PosixSignalContext> interrupt = context =>
         {
-            e.Cancel = true;
+            context.Cancel = true;
             _interrupted = true;
         };
-        Console.CancelKeyPress += interrupt;
+        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, interrupt);
+        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, interrupt);
+        using PosixSignalRegistration sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, interrupt);
         try
         {
             Input.Poll();
@@ -52,8 +56,6 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
                 frameStarted = Pace(frameStarted);
                 ToggleFullscreenOnRequest();
                 Input.Poll();
-                RaylibKeyboard.Feed(engine);
-                options.BeforeFrame?.Invoke();
                 float dt = MathF.Min(Raylib_cs.Raylib.GetFrameTime(), MaxDeltaTime);
                 long started = Stopwatch.GetTimestamp();
                 engine.Step(frames == 0 ? 1f / 60f : dt);
@@ -82,7 +84,6 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         }
         finally
         {
-            Console.CancelKeyPress -= interrupt;
             if (!engine.HasQuit)
             {
                 engine.Quit();
@@ -120,6 +121,10 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         // Paced here rather than by raylib, whose wait ignores the time that the GL driver spends after the swap.
         Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        if (!MouseButtonTap.Install())
+        {
+            engine.Log.Debug("Mouse clicks are read once a frame: a click shorter than a frame may be missed.");
+        }
     }
 
     /// <summary>Waits until a frame interval has passed since the last frame began; returns when this one begins.</summary>

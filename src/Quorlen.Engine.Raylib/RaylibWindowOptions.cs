@@ -22,7 +22,4 @@ public sealed record RaylibWindowOptions
     public int ScreenshotFrames { get; init; } = 1;
 
     public bool HeadMountedDisplay { get; init; }
-
-    /// <summary>Runs before each frame's step, after input is read.</summary>
-    public Action? BeforeFrame { get; init; }
 }

@@ -82,6 +82,10 @@ public sealed partial class GameEngine
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Raised at the start of every frame, inside it, after the ad events and before any component runs.</summary>
+    /// <remarks>For a host's own work on the scene (scripted clicks); a handler that throws is logged like a hook.</remarks>
+    public event Action<GameEngine>? FrameStarting;
+
     /// <summary>Raised for every object as it is destroyed, before its components' destruction hooks.</summary>
     public event Action<GameObject>? ObjectDestroyed;
 
@@ -130,6 +134,7 @@ public sealed partial class GameEngine
         {
             // Ad events of this frame reach their handlers before any component runs.
             Ads.Update();
+            RaiseFrameStarting();
             RunPendingStarts();
             RunEach(_updaters, Hook.Update, paused);
             if (!paused)
@@ -488,6 +493,25 @@ public sealed partial class GameEngine
             catch (Exception e)
             {
                 Log.Exception(e, $"{c.GetType().Name}.OnTrigger{phase} on '{c.Name}'");
+            }
+        }
+    }
+
+    private void RaiseFrameStarting()
+    {
+        if (FrameStarting is not { } handlers)
+        {
+            return;
+        }
+        foreach (Action<GameEngine> handler in handlers.GetInvocationList().Cast<Action<GameEngine>>())
+        {
+            try
+            {
+                handler(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, nameof(FrameStarting));
             }
         }
     }

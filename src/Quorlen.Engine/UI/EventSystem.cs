@@ -9,15 +9,22 @@ namespace Quorlen.Engine.UI;
 /// Each frame the touches are hit-tested against the interactable widgets: a touch that begins on a
 /// widget presses and selects it (one that begins on nothing clears the selection), and a touch that
 /// ends over the widget it pressed clicks it. The mouse wheel scrolls the scroll view under the pointer,
-/// and a selection inside a scroll view is scrolled into sight. Keys come in through the Send methods.
+/// and a selection inside a scroll view is scrolled into sight. The devices' key strokes of the frame are
+/// sent to the selection in order. Each touch and stroke is handled on its own: one whose handler throws is
+/// logged, and the rest of the frame's input still arrives.
 /// </remarks>
 public sealed class EventSystem : Component
 {
     private readonly Dictionary<int, Selectable> _pressedByFinger = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<Selectable> _found = [];
+    private Selectable? _hovered;
+    private Vector2 _lastPointer = new(float.NaN);
 
     public GameObject? CurrentSelected { get; private set; }
+
+    /// <summary>Whether the gamepad's stick, d-pad and A move and press the selection; a match turns it off, where they steer and boost.</summary>
+    public bool NavigatesByGamepad { get; set; } = true;
 
     /// <summary>The running event system of <paramref name="engine"/>, or none.</summary>
     public static EventSystem? Of(GameEngine engine) => engine.FindComponent<EventSystem>();
@@ -132,14 +139,119 @@ public sealed class EventSystem : Component
         {
             ScrollViewAt(Engine.Input.PointerPosition)?.Scroll(notches);
         }
+        UpdateHover();
         IReadOnlyList<Touch> touches = Engine.Input.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
-            HandleTouch(touches[i]);
+            try
+            {
+                HandleTouch(touches[i]);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"EventSystem touch {touches[i].Phase}");
+            }
+        }
+        IReadOnlyList<KeyStroke> strokes = Engine.Input.KeyStrokes;
+        for (int i = 0; i < strokes.Count; i++)
+        {
+            try
+            {
+                HandleStroke(strokes[i]);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"EventSystem key {strokes[i].Key}");
+            }
         }
     }
 
-    protected override void OnDisable() => _pressedByFinger.Clear();
+    protected override void OnDisable()
+    {
+        _pressedByFinger.Clear();
+        SetHovered(null);
+    }
+
+    private void HandleStroke(KeyStroke stroke)
+    {
+        if (stroke.FromGamepad && !NavigatesByGamepad && stroke.Key != MenuKey.Cancel)
+        {
+            return;
+        }
+        switch (stroke.Key)
+        {
+            case MenuKey.Text:
+                SendText(stroke.Text);
+                break;
+            case MenuKey.Backspace:
+                SendEditKey(EditKey.Backspace);
+                break;
+            case MenuKey.Delete:
+                SendEditKey(EditKey.Delete);
+                break;
+            case MenuKey.Left:
+                SendEditKey(EditKey.Left);
+                break;
+            case MenuKey.Right:
+                SendEditKey(EditKey.Right);
+                break;
+            case MenuKey.Home:
+                SendEditKey(EditKey.Home);
+                break;
+            case MenuKey.End:
+                SendEditKey(EditKey.End);
+                break;
+            case MenuKey.Next:
+                SendNavigationKey(NavigationKey.Tab);
+                break;
+            case MenuKey.Previous:
+                SendNavigationKey(NavigationKey.ShiftTab);
+                break;
+            case MenuKey.Submit:
+                SendNavigationKey(NavigationKey.Enter);
+                break;
+            case MenuKey.Cancel:
+                SendNavigationKey(NavigationKey.Cancel);
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>The topmost live widget under the mouse; looked for again only when the pointer moves or the hovered one stops reacting.</summary>
+    private void UpdateHover()
+    {
+        if (Engine.Input.HeadMountedDisplayActive)
+        {
+            // The mouse turns the head there; the gaze has its own highlight.
+            SetHovered(null);
+            return;
+        }
+        Vector2 pointer = Engine.Input.PointerPosition;
+        bool moved = pointer != _lastPointer;
+        _lastPointer = pointer;
+        if (moved || Engine.Input.Touches.Count > 0 || _hovered is { IsInteractive: false } || _hovered is { GameObject.ActiveInHierarchy: false })
+        {
+            SetHovered(HitTest(pointer));
+        }
+    }
+
+    private void SetHovered(Selectable? widget)
+    {
+        if (widget == _hovered)
+        {
+            return;
+        }
+        if (_hovered is not null)
+        {
+            _hovered.IsHovered = false;
+        }
+        _hovered = widget;
+        if (widget is not null)
+        {
+            widget.IsHovered = true;
+        }
+    }
 
     private void HandleTouch(Touch touch)
     {

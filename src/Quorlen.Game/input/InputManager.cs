@@ -59,7 +59,8 @@ public sealed class InputManager : Component
         else if (activeControlScheme is { } scheme)
         {
             targetDirection = scheme.TargetDirection();
-            isTurbo = scheme.IsTurbo();
+            // The turbo key and gamepad button boost in every scheme, beside the scheme's own double tap.
+            isTurbo = scheme.IsTurbo() || Engine.Input.BoostHeld;
         }
     }
 
@@ -93,7 +94,7 @@ public sealed class InputManager : Component
             Vector3 snake = playerSnake.Transform.Position;
             targetDirection = new Vector2(hit.X - snake.X, hit.Y - snake.Y) * HeadTargetScale;
         }
-        isTurbo = Engine.Input.AnyKeyHeld;
+        isTurbo = Engine.Input.AnyKeyHeld || Engine.Input.BoostHeld;
     }
 
     private static bool TryHitPlane(Ray ray, Plane plane, out Vector3 hit)

@@ -41,7 +41,8 @@ public static class HudCanvas
     public static Canvas Build(GameEngine engine, ScoreBoardState state)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.CreateObject("EventSystem").AddComponent<EventSystem>();
+        // In a match the gamepad's stick and A steer and boost; B still goes back, as Escape does.
+        engine.CreateObject("EventSystem").AddComponent<EventSystem>().NavigatesByGamepad = false;
         GameObject hud = engine.CreateObject("HUD");
         Canvas canvas = hud.AddComponent<Canvas>();
         ScoreBoardPanel(engine, hud, state);
