@@ -1,3 +1,4 @@
+using System.Text;
 using Quorlen.Engine.Scene;
 using Label = Quorlen.Engine.UI.Text;
 
@@ -15,6 +16,8 @@ public sealed class InputField : Selectable
 
     [SceneField]
     private Label? _textComponent;
+    [SceneField]
+    private Label? _placeholder;
 
     /// <summary>Raised with the final text when an edit ends by Enter or by deselection (not by Escape).</summary>
     [field: SceneField]
@@ -34,6 +37,21 @@ public sealed class InputField : Selectable
             ShowText();
         }
     }
+
+    /// <summary>A label that says what the field is for, shown (enabled) only while the text is empty and not being edited.</summary>
+    public Label? Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            ShowText();
+        }
+    }
+
+    /// <summary>Which typed characters the field takes, all when none; text set by code is not filtered.</summary>
+    [field: SceneField]
+    public Func<Rune, bool>? CharacterFilter { get; set; }
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit
@@ -73,16 +91,26 @@ public sealed class InputField : Selectable
         {
             return;
         }
-        string clean = SingleLine(typed);
-        if (_characterLimit > 0)
+        int room = _characterLimit > 0 ? Math.Max(0, _characterLimit - _text.Length) : int.MaxValue;
+        var kept = new StringBuilder();
+        // Whole characters, so that neither the filter nor the limit splits a surrogate pair.
+        foreach (Rune character in SingleLine(typed).EnumerateRunes())
         {
-            int room = Math.Max(0, _characterLimit - _text.Length);
-            clean = clean[..Math.Min(room, clean.Length)];
+            if (CharacterFilter is { } accepts && !accepts(character))
+            {
+                continue;
+            }
+            if (kept.Length + character.Utf16SequenceLength > room)
+            {
+                break;
+            }
+            kept.Append(character.ToString());
         }
-        if (clean.Length == 0)
+        if (kept.Length == 0)
         {
             return;
         }
+        string clean = kept.ToString();
         int caret = _caret;
         Replace(_text.Insert(caret, clean));
         _caret = caret + clean.Length;
@@ -139,6 +167,7 @@ public sealed class InputField : Selectable
         IsEditing = true;
         _textAtEditStart = _text;
         _caret = _text.Length;
+        ShowText();
     }
 
     protected override void Awake() => ShowText();
@@ -157,6 +186,7 @@ public sealed class InputField : Selectable
             return;
         }
         IsEditing = false;
+        ShowText();
         EndEdit?.Invoke(_text);
     }
 
@@ -178,6 +208,10 @@ public sealed class InputField : Selectable
         if (TextComponent is { } label)
         {
             label.text = _text;
+        }
+        if (_placeholder is { } placeholder)
+        {
+            placeholder.Enabled = _text.Length == 0 && !IsEditing;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Quorlen.Engine.UI;
 
 namespace Quorlen.Engine.Tests.UI;
@@ -162,5 +163,73 @@ public sealed class InputFieldTests : UiTest
         field.SendKey(EditKey.Enter);
 
         Assert.Equal(["a", "ab"], _ended);
+    }
+
+    [Theory]
+    [InlineData("", false, "", false, true)]
+    [InlineData("name", false, "", false, false)]
+    [InlineData("", true, "", false, false)]
+    [InlineData("", true, "", true, true)]
+    [InlineData("", true, "ab", false, false)]
+    [InlineData("", true, "ab", true, false)]
+    public void The_placeholder_shows_only_while_the_text_is_empty_and_not_being_edited(string start, bool select, string typed, bool enter, bool shown)
+    {
+        InputField field = Field(start);
+        Text placeholder = field.GameObject.CreateChild("placeholder").AddComponent<Text>();
+        field.Placeholder = placeholder;
+        if (select)
+        {
+            Events.SetSelected(field.GameObject);
+        }
+
+        field.SendText(typed);
+        if (enter)
+        {
+            field.SendKey(EditKey.Enter);
+        }
+
+        Assert.Equal(shown, placeholder.Enabled);
+    }
+
+    [Fact]
+    public void Escape_back_to_an_empty_text_shows_the_placeholder_again()
+    {
+        InputField field = Field();
+        Text placeholder = field.GameObject.CreateChild("placeholder").AddComponent<Text>();
+        field.Placeholder = placeholder;
+        Events.SetSelected(field.GameObject);
+        field.SendText("x");
+
+        field.SendKey(EditKey.Escape);
+
+        Assert.Equal("", field.Text);
+        Assert.True(placeholder.Enabled);
+    }
+
+    [Theory]
+    [InlineData("a1b2", "ab")]
+    [InlineData("123", "")]
+    [InlineData("x\U0001F40Dy", "xy")]
+    public void Typed_characters_the_filter_refuses_are_left_out(string typed, string expected)
+    {
+        InputField field = Field();
+        field.CharacterFilter = c => Rune.IsLetter(c) && c.IsBmp;
+        Events.SetSelected(field.GameObject);
+
+        field.SendText(typed);
+
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(expected.Length, field.CaretPosition);
+    }
+
+    [Fact]
+    public void The_limit_never_splits_a_pair_of_surrogates()
+    {
+        InputField field = Field("abcd", limit: 5);
+        Events.SetSelected(field.GameObject);
+
+        field.SendText("\U0001F40D");
+
+        Assert.Equal("abcd", field.Text);
     }
 }
