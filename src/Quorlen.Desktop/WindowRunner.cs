@@ -15,6 +15,11 @@ public sealed class WindowRunner(DesktopOptions options)
     /// <summary>The server an online match starts in this process when none is configured; stopped when the run ends.</summary>
     public LocalServer LocalServer { get; } = new();
 
+    /// <summary>The log line's start as a frame of another scene begins, before the scene's name.</summary>
+    public const string SceneLogPrefix = "Scene: ";
+
+    private string? _loggedScene;
+
     /// <exception cref="DisplayUnavailableException">No window could be opened.</exception>
     public WindowStats Run()
     {
@@ -30,6 +35,7 @@ public sealed class WindowRunner(DesktopOptions options)
             throw new ArgumentException($"There is no scene named '{scene}'.");
         }
         engine.FrameStarting += Clicks.OnFrameStarting;
+        engine.FrameStarting += LogSceneChange;
         var window = new RaylibWindow(engine, new RaylibWindowOptions
         {
             TargetFps = options.MaxFps,
@@ -54,6 +60,15 @@ public sealed class WindowRunner(DesktopOptions options)
         finally
         {
             LocalServer.Dispose();
+        }
+    }
+
+    private void LogSceneChange(GameEngine engine)
+    {
+        if (engine.Scenes.ActiveSceneName is { } scene && scene != _loggedScene)
+        {
+            _loggedScene = scene;
+            engine.Log.Debug(SceneLogPrefix + scene);
         }
     }
 }

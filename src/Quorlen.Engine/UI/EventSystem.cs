@@ -81,7 +81,8 @@ public sealed class EventSystem : Component
                 }
                 break;
             default:
-                if (CurrentSelected is not { } selected)
+                // A selection made before a dialog opened lies under it now, out of reach as it is for the pointer.
+                if (CurrentSelected is not { } selected || Widget(selected) is { } widget && HiddenByModal(widget, TopmostModal()))
                 {
                     return;
                 }
@@ -410,9 +411,10 @@ public sealed class EventSystem : Component
     private void MoveSelection(int step)
     {
         _found.Clear();
+        Canvas? modal = TopmostModal();
         foreach (GameObject obj in Engine.Objects)
         {
-            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Selectable>() is { IsInteractive: true } widget)
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Selectable>() is { IsInteractive: true } widget && !HiddenByModal(widget, modal))
             {
                 _found.Add(widget);
             }
@@ -435,6 +437,25 @@ public sealed class EventSystem : Component
             : (((current + step) % _found.Count) + _found.Count) % _found.Count;
         SetSelected(_found[next].GameObject);
     }
+
+    /// <summary>The active modal canvas drawn highest, screen or world, or none.</summary>
+    private Canvas? TopmostModal()
+    {
+        Canvas? top = null;
+        foreach (GameObject obj in Engine.Objects)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, Modal: true } canvas
+                && (top is null || canvas.SortingOrder >= top.SortingOrder))
+            {
+                top = canvas;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>Whether a modal canvas lies over the widget's canvas, so that the widget cannot be reached.</summary>
+    private static bool HiddenByModal(Selectable widget, Canvas? modal) =>
+        modal is not null && widget.GameObject.GetComponentInParent<Canvas>() is { } canvas && canvas != modal && canvas.SortingOrder <= modal.SortingOrder;
 
     private InputField? SelectedField() => CurrentSelected?.GetComponent<InputField>();
 
