@@ -20,7 +20,7 @@ public sealed class FontFile
     {
         Name = name;
         Data = data ?? throw new ArgumentNullException(nameof(data));
-        _codepoints = new Lazy<int[]>(() => TrueTypeCharacterMap.Mapped(Data, Blocks.SelectMany(b => Enumerable.Range(b.First, b.Last - b.First + 1)).Where(Visible)));
+        _codepoints = new Lazy<int[]>(() => TrueTypeCharacterMap.Mapped(Data, Blocks.SelectMany(b => Enumerable.Range(b.First, b.Last - b.First + 1)).Where(DrawnAlone)));
     }
 
     public string Name { get; }
@@ -29,7 +29,8 @@ public sealed class FontFile
 
     /// <summary>
     /// Every character that labels in this font show, ascending: those the font has a glyph for in Latin, Greek,
-    /// Cyrillic, common punctuation and currency signs, leaving out invisible ones (controls, format marks, unassigned).
+    /// Cyrillic, common punctuation and currency signs, leaving out invisible ones (controls, format marks, unassigned)
+    /// and combining marks, which the backend would draw apart from the letter they belong on.
     /// The backend rasterises exactly these; others draw as its stand-in glyph. None when the file cannot be read.
     /// </summary>
     public IReadOnlyList<int> Codepoints => _codepoints.Value;
@@ -37,7 +38,8 @@ public sealed class FontFile
     /// <summary>Whether <paramref name="character"/> is one of <see cref="Codepoints"/>.</summary>
     public bool CanDraw(Rune character) => Array.BinarySearch(_codepoints.Value, character.Value) >= 0;
 
-    private static bool Visible(int codepoint) =>
+    private static bool DrawnAlone(int codepoint) =>
         CharUnicodeInfo.GetUnicodeCategory(codepoint) is not (UnicodeCategory.Control or UnicodeCategory.Format
-            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.OtherNotAssigned);
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.OtherNotAssigned
+            or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark);
 }

@@ -35,13 +35,15 @@ public sealed class FontFileTests
     }
 
     [Fact]
-    public void Characters_outside_the_drawn_scripts_and_invisible_ones_are_left_out_even_when_mapped()
+    public void Characters_outside_the_drawn_scripts_invisible_ones_and_combining_marks_are_left_out_even_when_mapped()
     {
-        // The soft hyphen is a format mark; the two ideographs lie outside the scripts drawn.
-        var font = new FontFile("wide", FontWith([(0x41, 0x41, 1, null), (0xAC, 0xAE, 7, null), (0x4E00, 0x4E01, 2, null), (0xFFFF, 0xFFFF, 1, null)]));
+        // The soft hyphen is a format mark, U+0483 a combining mark over Cyrillic letters; the two ideographs lie outside the scripts drawn.
+        var font = new FontFile("wide", FontWith(
+            [(0x41, 0x41, 1, null), (0xAC, 0xAE, 7, null), (0x482, 0x484, 9, null), (0x4E00, 0x4E01, 2, null), (0xFFFF, 0xFFFF, 1, null)]));
 
-        Assert.Equal([0x41, 0xAC, 0xAE], font.Codepoints);
+        Assert.Equal([0x41, 0xAC, 0xAE, 0x482], font.Codepoints);
         Assert.False(font.CanDraw(new Rune(0xAD)));
+        Assert.False(font.CanDraw(new Rune(0x483)));
         Assert.False(font.CanDraw(new Rune(0x4E00)));
     }
 
