@@ -10,10 +10,6 @@ internal sealed class GpuFonts : IDisposable
     /// <summary>Glyphs are rasterised this many pixels high and scaled when drawn; mipmaps keep small text smooth.</summary>
     private const int RasterSize = 64;
 
-    // Printable ASCII, Latin-1 and the common punctuation (dashes, quotes, the ellipsis): every name the
-    // game makes, most that players type, and the game's own texts.
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x2010, 0x18)];
-
     private readonly ConditionalWeakTable<FontFile, Box> _fonts = [];
     private readonly List<Font> _all = [];
 
@@ -48,7 +44,13 @@ internal sealed class GpuFonts : IDisposable
 
     private Font? Load(FontFile file)
     {
-        Font font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", file.Data, RasterSize, Codepoints, Codepoints.Length);
+        // The file's own list, so that a text box can accept exactly what is drawn; raylib draws '?' for the rest.
+        int[] codepoints = [.. file.Codepoints];
+        if (codepoints.Length == 0)
+        {
+            return null;
+        }
+        Font font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", file.Data, RasterSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id)
         {
             return null;
