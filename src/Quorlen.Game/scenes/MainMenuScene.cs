@@ -32,6 +32,9 @@ public static class MainMenuScene
     /// <summary>Long enough for any name the game makes up; the profile file could hold far more, but the scoreboard could not show it.</summary>
     public const int NicknameLimit = 20;
 
+    /// <summary>What the empty nickname field shows while it is not being edited.</summary>
+    public const string NicknamePlaceholder = "Your nickname";
+
     public const float ShopItemHeight = 88f;
     public const float ShopItemSpacing = 100f;
     public const float ShopListTopMargin = 6f;
@@ -46,6 +49,7 @@ public static class MainMenuScene
     private static readonly Color FieldColor = new(0.07f, 0.09f, 0.14f, 0.95f);
     private static readonly Color BackdropTint = new(0.75f, 0.78f, 0.9f, 1f);
     private static readonly Color DimmedLabel = new(1f, 1f, 1f, 0.6f);
+    private static readonly Color PlaceholderLabel = new(1f, 1f, 1f, 0.35f);
 
     public static void Build(GameEngine engine)
     {
@@ -93,7 +97,7 @@ public static class MainMenuScene
         BestScore(panel);
 
         Widgets.Caption(panel, "NicknameCaption", new Vector2(0f, 142f), new Vector2(420f, 24f), 16f, "NICKNAME").Color = DimmedLabel;
-        NicknameField(panel);
+        NicknameField(engine, panel);
 
         EnableDisableButton play = Widgets.Button(panel, PlayName, "PLAY", new Vector2(0f, 22f), new Vector2(420f, 64f), PrimaryButton, 30f);
         play.button.Clicked += play.GameObject.AddComponent<GoToSinglePlayerScene>().LoadSinglePlayerScene;
@@ -137,7 +141,7 @@ public static class MainMenuScene
         best.AddComponent<BestScoreDisplay>().text = Widgets.Label(best, "Value", new Vector2(0.5f, 0f), Vector2.One, TextAlignment.Left, 18f);
     }
 
-    private static void NicknameField(GameObject panel)
+    private static void NicknameField(GameEngine engine, GameObject panel)
     {
         GameObject obj = panel.CreateChild(NicknameFieldName);
         Widgets.Place(obj, new Vector2(0.5f, 0.5f), new Vector2(0f, 108f), new Vector2(420f, 46f));
@@ -145,6 +149,14 @@ public static class MainMenuScene
         InputField field = obj.AddComponent<InputField>();
         field.CharacterLimit = NicknameLimit;
         field.TextComponent = Widgets.Label(obj, "Text", new Vector2(0.04f, 0f), new Vector2(0.96f, 1f), TextAlignment.Center, 22f);
+        Text placeholder = Widgets.Label(obj, "Placeholder", new Vector2(0.04f, 0f), new Vector2(0.96f, 1f), TextAlignment.Center, 22f, NicknamePlaceholder);
+        placeholder.Color = PlaceholderLabel;
+        field.Placeholder = placeholder;
+        // Only what the font draws, so a nickname never shows as stand-in glyphs here or on others' scoreboards.
+        if (engine.Resources.Load<FontFile>(FontFile.DefaultName) is { } font)
+        {
+            field.CharacterFilter = font.CanDraw;
+        }
         UpdatePlayerNickname nickname = obj.AddComponent<UpdatePlayerNickname>();
         nickname.nicknameField = field;
         field.EndEdit += _ => nickname.OnEndEdit();
