@@ -39,7 +39,8 @@ public sealed class SceneRenderer : IDisposable
     private const int UniformInt = 4;
 
     private static readonly Raylib_cs.Color Highlight = new(255, 255, 255, 170);
-    private static readonly Raylib_cs.Color PressedWash = new(255, 255, 255, 40);
+    private static readonly Raylib_cs.Color HoverWash = new(255, 255, 255, 40);
+    private static readonly Raylib_cs.Color PressedShade = new(0, 0, 0, 70);
     private static readonly Raylib_cs.Color WidgetFill = new(235, 240, 250, 230);
 
     private readonly GameEngine _engine;
@@ -708,7 +709,7 @@ public sealed class SceneRenderer : IDisposable
         return (font, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing);
     }
 
-    /// <summary>Selection, press, a toggle's check and a slider's fill, over the widget's own image and under its label.</summary>
+    /// <summary>Hover (lighter), press (darker), selection (an outline), a toggle's check and a slider's fill, over the widget's own image and under its label.</summary>
     private static void DrawWidgetState(Selectable widget, Rectangle pixels, float scale)
     {
         switch (widget)
@@ -729,16 +730,23 @@ public sealed class SceneRenderer : IDisposable
             default:
                 break;
         }
-        // A widget that does not react shows no focus: the game dims it and it cannot be used.
-        if (!widget.IsInteractive || !(widget.IsSelected || widget.IsPressed))
+        // A widget that does not react shows no state: the game dims it (the current choice) and it cannot be used.
+        if (!widget.IsInteractive)
         {
             return;
         }
         if (widget.IsPressed)
         {
-            Raylib_cs.Raylib.DrawRectangleRec(pixels, PressedWash);
+            Raylib_cs.Raylib.DrawRectangleRec(pixels, PressedShade);
         }
-        Raylib_cs.Raylib.DrawRectangleLinesEx(pixels, MathF.Max(1f, MathF.Round(2f * scale)), Highlight);
+        else if (widget.IsHovered)
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(pixels, HoverWash);
+        }
+        if (widget.IsSelected || widget.IsPressed)
+        {
+            Raylib_cs.Raylib.DrawRectangleLinesEx(pixels, MathF.Max(1f, MathF.Round(2f * scale)), Highlight);
+        }
     }
 
     private static void DrawCheckMark(Rectangle pixels)
