@@ -129,7 +129,7 @@ public sealed partial class GameEngine
         using CurrentScope scope = MakeCurrent();
         IsInFrame = true;
         bool paused = IsPaused;
-        Time.BeginFrame(paused ? 0f : deltaTime);
+        Time.BeginFrame(deltaTime, paused);
         try
         {
             // Ad events of this frame reach their handlers before any component runs.

@@ -24,6 +24,7 @@ public sealed class PauseTests : EngineTest
 
         Step(10);
         bool pausedDuring = Engine.IsPaused;
+        (float scaled, float unscaled) frame = (Engine.Time.DeltaTime, Engine.Time.UnscaledDeltaTime);
         (int game, int overlay) during = (game.Updates - before.game, overlay.Updates - before.overlay);
         float timePassed = Engine.Time.TimeSinceStart - timeAtShow;
         house.Close();
@@ -34,6 +35,8 @@ public sealed class PauseTests : EngineTest
         Assert.Equal(10, during.overlay);
         // The frame before the ad is counted when the next one begins; paused frames add nothing.
         Assert.Equal(pauseWhileShowing ? 1f / 60f : 10f / 60f, timePassed, 4);
+        // What the player does under the ad still takes time.
+        Assert.Equal((pauseWhileShowing ? 0f : 1f / 60f, 1f / 60f), frame);
         Assert.False(Engine.IsPaused);
         Assert.Equal(before.game + during.game + 3, game.Updates);
     }
