@@ -152,27 +152,8 @@ public sealed class LiveWindow : IDisposable
 
     private string Xdotool(params string[] args)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["DISPLAY"] = _display;
-        Process tool;
-        try
-        {
-            tool = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("These tests drive the window with xdotool (apt-get install xdotool).", e);
-        }
-        using (tool)
-        {
-            Task<string> output = tool.StandardOutput.ReadToEndAsync();
-            Assert.True(tool.WaitForExit(Patience), $"xdotool {string.Join(' ', args)} did not finish");
-            Assert.True(tool.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {tool.StandardError.ReadToEnd()}");
-            return output.Result.Trim();
-        }
+        (int exitCode, string output, string errors) = Tests.Xdotool.Run(_display, args);
+        Assert.True(exitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
+        return output;
     }
 }

@@ -12,7 +12,7 @@ public sealed class LiveWindowTests(ScreenshotFixture screenshots) : IDisposable
     [Fact]
     public void Every_menu_button_does_what_it_says_to_a_plain_click_and_a_typed_nickname_survives_a_relaunch()
     {
-        using (var window = new LiveWindow(screenshots.Display, _data, "--server", "127.0.0.1:9"))
+        using (var window = new LiveWindow(screenshots.DisplayName, _data, "--server", "127.0.0.1:9"))
         {
             window.WaitFor(WindowRunner.SceneLogPrefix + "MainMenu");
             window.ClickUntil(420, 455, () => window.Settings().Contains("gdpr=0", StringComparison.Ordinal), "Agree never stored consent");
@@ -52,7 +52,7 @@ public sealed class LiveWindowTests(ScreenshotFixture screenshots) : IDisposable
 
             window.Terminate();
         }
-        using var relaunched = new LiveWindow(screenshots.Display, _data);
+        using var relaunched = new LiveWindow(screenshots.DisplayName, _data);
         relaunched.WaitFor(WindowRunner.SceneLogPrefix + "MainMenu");
         relaunched.Terminate();
         Assert.Equal("Ziggy", relaunched.Profile()?.Nickname);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quorlen.Desktop.Tests;
 
 /// <summary>
@@ -50,29 +48,8 @@ public sealed class PointerPictureTests(ScreenshotFixture screenshots)
         return run.Finish()[0];
     }
 
-    private void Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["DISPLAY"] = screenshots.DisplayName;
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("This test moves the display's pointer with xdotool (apt-get install xdotool).", e);
-        }
-        using (process)
-        {
-            // Fails until the window is there; the caller tries again while the run lasts.
-            process.WaitForExit();
-        }
-    }
+    // Fails until the window is there; the caller tries again while the run lasts.
+    private void Xdotool(params string[] args) => Tests.Xdotool.Run(screenshots.DisplayName, args);
 
     private static int Sum((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B;
 }

@@ -16,9 +16,6 @@ public sealed class ScreenshotFixture : IDisposable
     /// <summary>The X display the windows open on, for a test that drives its pointer.</summary>
     public string DisplayName => _display.Value.Name;
 
-    /// <summary>The X display the windows open on, for DISPLAY.</summary>
-    public string Display => _display.Value.Name;
-
     /// <summary>The arguments of a short single-player match on autopilot, before the screenshot options.</summary>
     public static IReadOnlyList<string> Match(int frames = 90, int seed = 3) =>
         ["--scene", "InGameSingleplayer", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
