@@ -33,6 +33,9 @@ public sealed class SimpleSmoothMouseLook : Component
         return new Vector2(x, y);
     }
 
+    // The head still turns under a full-screen ad, so the player can look at its close button.
+    protected override bool RunsWhilePaused => true;
+
     protected override void Start()
     {
         targetDirection = EulerXY(Transform.LocalRotation);

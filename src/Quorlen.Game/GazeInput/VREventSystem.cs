@@ -15,6 +15,13 @@ namespace GazeInput;
 /// the cursor on it and clicks it after a steady look (or on a button press when dwell clicking is off),
 /// through the same UI events that a touch sends.
 /// </summary>
+/// <remarks>
+/// Two departures from a plain dwell. A widget that comes under a still gaze (the menu opens, or a panel or
+/// dialog appears, where the player happens to look) is not dwelled on until the gaze has left it: the head
+/// at rest would otherwise press whatever lies straight ahead. And a modal canvas hides the canvases below
+/// it from the gaze, as it does from the mouse. The pointer keeps working while the game is paused under
+/// a full-screen ad, whose close button it must reach.
+/// </remarks>
 public sealed class VREventSystem : Component
 {
     public const string CrosshairCanvasResource = "Crosshair_Canvas";
@@ -48,9 +55,16 @@ public sealed class VREventSystem : Component
     public Animator? fillAnimator;
     public Animator? crosshairAnimator;
 
-    // The click's first step belongs at the end of the frame that launched it, and a routine started
-    // now would first be resumed at the end of the next one; so it starts after all per-frame work.
-    private bool _clickLaunched;
+    /// <summary>How far the gaze must turn in a frame to count as moved, in radians (0.05 degrees).</summary>
+    private const float MovedAngle = 8.7e-4f;
+
+    // Stepped by the pointer after all per-frame work rather than by the engine's routines, which wait
+    // while the game is paused.
+    private IEnumerator? _click;
+
+    // The item that came under the gaze without the gaze moving, and the gaze of the previous frame.
+    private VRInteractiveItem? _dwellBlocked;
+    private Vector3? _lastGazeDirection;
 
     public static Ray gazeRay => Statics().gazeRay;
 
@@ -96,7 +110,7 @@ public sealed class VREventSystem : Component
             return;
         }
         clicking = true;
-        _clickLaunched = true;
+        _click = preformClick();
     }
 
     public void HandleDown()
@@ -151,7 +165,7 @@ public sealed class VREventSystem : Component
     {
         _camera = Camera.Main(Engine)?.Transform;
         eventSystem = new PointerEventData(EventSystem.Of(Engine));
-        // Recentring is the head tracker's business; the mouse look that stands in for it has no centre to return to.
+        // Every scene's head starts straight ahead, so there is nothing to recentre here.
         SetUp();
     }
 
@@ -188,12 +202,13 @@ public sealed class VREventSystem : Component
         }
     }
 
+    protected override bool RunsWhilePaused => true;
+
     protected override void LateUpdate()
     {
-        if (_clickLaunched)
+        if (_click is not null && !_click.MoveNext())
         {
-            _clickLaunched = false;
-            StartRoutine(preformClick());
+            _click = null;
         }
     }
 
@@ -281,9 +296,21 @@ public sealed class VREventSystem : Component
         }
         Ray ray = new(_camera.Position, _camera.Forward);
         Statics().gazeRay = ray;
+        bool moved = _lastGazeDirection is { } last && Vector3.Cross(last, ray.Direction).Length() > MovedAngle;
+        _lastGazeDirection = ray.Direction;
         if (PhysicsWorld3D.Of(Engine).Raycast(ray, out RaycastHit hit, _rayLength, ~_exclusionLayers))
         {
             _CurrentInteractible = hit.Collider.GetComponent<VRInteractiveItem>();
+            if (_CurrentInteractible is { } seen && HiddenByModal(seen))
+            {
+                // Seen through a dialog's backdrop: as if the gaze were on the backdrop.
+                _CurrentInteractible = null;
+                DeactiveLastInteractible();
+            }
+            if (_CurrentInteractible != _LastInteractible)
+            {
+                _dwellBlocked = moved ? null : _CurrentInteractible;
+            }
             crosshairFillObj?.SetActive(true);
             if (eventSystem is not null)
             {
@@ -304,6 +331,7 @@ public sealed class VREventSystem : Component
         else
         {
             _CurrentInteractible = null;
+            _dwellBlocked = null;
             crosshairFillObj?.SetActive(false);
             DeactiveLastInteractible();
             if (cursor is not null && !classicCursor)
@@ -331,7 +359,15 @@ public sealed class VREventSystem : Component
         {
             return;
         }
-        if (autoClick)
+        if (autoClick && item == _dwellBlocked)
+        {
+            // Not dwelled on: no progress to show.
+            if (fillAnimation != CrosshairType.Simple)
+            {
+                crosshairFillObj?.SetActive(false);
+            }
+        }
+        else if (autoClick)
         {
             HandleAutoClick();
         }
@@ -344,7 +380,7 @@ public sealed class VREventSystem : Component
         bool simple = fillAnimation == CrosshairType.Simple;
         if (lookTime <= clickDelay)
         {
-            lookTime += Time.DeltaTime;
+            lookTime += Time.UnscaledDeltaTime;
             if (!simple)
             {
                 crosshairFillObj?.SetActive(false);
@@ -371,8 +407,38 @@ public sealed class VREventSystem : Component
         }
         else
         {
-            lookTime += Time.DeltaTime;
+            lookTime += Time.UnscaledDeltaTime;
         }
+    }
+
+    /// <summary>
+    /// Whether a modal canvas stacked above the item's canvas is showing: by sorting order, and among equal
+    /// orders by creation, as the mouse's event system stacks them.
+    /// </summary>
+    private bool HiddenByModal(VRInteractiveItem item)
+    {
+        if (item.GameObject.GetComponentInParent<Canvas>() is not { } own)
+        {
+            return false;
+        }
+        bool pastOwn = false;
+        foreach (GameObject obj in Engine.Objects)
+        {
+            if (obj.IsDestroyed || obj.GetComponent<Canvas>() is not { } canvas)
+            {
+                continue;
+            }
+            if (canvas == own)
+            {
+                pastOwn = true;
+            }
+            else if (canvas is { Modal: true, IsActiveAndEnabled: true }
+                && (canvas.SortingOrder > own.SortingOrder || (pastOwn && canvas.SortingOrder == own.SortingOrder)))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Deselect, pointer down, pointer up and click at four frame ends, each to whatever is under the gaze then.</summary>

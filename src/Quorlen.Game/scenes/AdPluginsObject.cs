@@ -3,12 +3,14 @@ using Quorlen.Ads;
 using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
+using Quorlen.UI;
 
 namespace Quorlen.Scenes;
 
 /// <summary>
 /// The persistent "myPlugins" object: the ad bridge with its ids, the consent dialog, the reward error
-/// panel and the house-ad screen, each on its own modal canvas above the menus.
+/// panel and the house-ad screen, each on its own modal canvas above the menus (with a headset, hung in
+/// front of the head when it shows).
 /// </summary>
 public static class AdPluginsObject
 {
@@ -115,6 +117,7 @@ public static class AdPluginsObject
         Canvas canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         canvas.Modal = true;
+        canvasObject.AddComponent<VRDialogPlacement>();
         return canvasObject;
     }
 

@@ -6,7 +6,10 @@ using Quorlen.UI;
 
 namespace Quorlen.Scenes;
 
-/// <summary>What an online match shows about its connection: the loading screen and the two dialogs, each on a modal canvas with a way back to the menu.</summary>
+/// <summary>
+/// What an online match shows about its connection: the loading screen and the two dialogs, each on a
+/// modal canvas with a way back to the menu (with a headset, hung in front of the head when it shows).
+/// </summary>
 public static class ConnectionScreens
 {
     public const string LoadingScreenName = "LoadingScreen";
@@ -58,6 +61,7 @@ public static class ConnectionScreens
         Canvas canvas = obj.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         canvas.Modal = true;
+        obj.AddComponent<VRDialogPlacement>();
         return obj;
     }
 

@@ -7,7 +7,7 @@ using Quorlen.UI;
 
 namespace Quorlen.Scenes;
 
-/// <summary>The VR variants of the scenes' modules: a head that the mouse turns, the gaze pointer in the menu, the hovering rig in a match.</summary>
+/// <summary>The VR variants of the scenes' modules: a head that the mouse turns with a gaze pointer, in the menu and on the rig that hovers over a match.</summary>
 public static class VRModules
 {
     public const string HeadName = "Head";
@@ -20,11 +20,14 @@ public static class VRModules
         GameObject module = engine.CreateTemplate("MenuModuleVR");
         module.AddComponent<VRMenuPlacement>().canvasName = canvasName;
         Head(module, Vector3.Zero);
-        module.CreateChild("GazePointer").AddComponent<VREventSystem>();
+        GazePointer(module);
         return module;
     }
 
-    /// <summary>The rig that hovers over the player's snake, with the head below it looking down at the world.</summary>
+    /// <summary>
+    /// The rig that hovers over the player's snake, with the head below it looking down at the world, and a
+    /// gaze pointer for the dialogs a match can show; its cursor shows only on a dialog's button, not over the world.
+    /// </summary>
     public static GameObject Match(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -33,8 +36,11 @@ public static class VRModules
         rig.Transform.LocalPosition = new Vector3(0f, 0f, -VRCameraController.SCALE_FACTOR * Model.SnakeState.MIN_THICKNESS);
         rig.AddComponent<VRCameraController>();
         Head(rig, Vector3.Zero);
+        GazePointer(module).classicCursor = false;
         return module;
     }
+
+    private static VREventSystem GazePointer(GameObject module) => module.CreateChild("GazePointer").AddComponent<VREventSystem>();
 
     private static void Head(GameObject parent, Vector3 position)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using GazeInput;
 using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
+using Camera = Quorlen.Engine.Rendering.Camera;
 
 namespace Quorlen.UI;
 
@@ -12,7 +13,31 @@ public sealed class VRMenuPlacement : Component
     public const float Distance = 2f;
     public const float ViewFraction = 0.9f;
 
+    /// <summary>How much nearer each step of sorting order hangs a canvas, so the gaze meets the one drawn on top first.</summary>
+    public const float NearerPerOrder = 0.0002f;
+
     public string canvasName = "";
+
+    /// <summary>
+    /// Makes <paramref name="canvas"/> a world canvas on the UI layer, straight ahead of the main camera's
+    /// resting direction (+z of the frame that carries the head), filling the same share of the view at any
+    /// distance; nearer the higher its sorting order.
+    /// </summary>
+    public static void Hang(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        canvas.WorldSpace = true;
+        canvas.WorldSize = new Vector2(canvas.ReferenceHeight * 16f / 9f, canvas.ReferenceHeight);
+        canvas.GameObject.Layer = Layers.UI;
+        float distance = Distance - (canvas.SortingOrder * NearerPerOrder);
+        Transform? head = Camera.Main(canvas.Engine)?.Transform;
+        Vector3 ahead = (head?.LocalPosition ?? Vector3.Zero) + new Vector3(0f, 0f, distance);
+        Transform? frame = head?.Parent;
+        canvas.Transform.Position = frame?.TransformPoint(ahead) ?? ahead;
+        canvas.Transform.Rotation = frame?.Rotation ?? Quaternion.Identity;
+        float viewHeight = 2f * distance * MathF.Tan(Scenes.VRModules.HeadFieldOfView * 0.5f * MathF.PI / 180f);
+        canvas.Transform.LocalScale = Vector3.One * (viewHeight * ViewFraction / canvas.ReferenceHeight);
+    }
 
     protected override void Awake()
     {
@@ -21,12 +46,7 @@ public sealed class VRMenuPlacement : Component
             Log.Error($"No canvas '{canvasName}' to hang in front of the head.");
             return;
         }
-        canvas.WorldSpace = true;
-        canvas.WorldSize = new Vector2(canvas.ReferenceHeight * 16f / 9f, canvas.ReferenceHeight);
-        canvas.GameObject.Layer = Layers.UI;
-        float viewHeight = 2f * Distance * MathF.Tan(Scenes.VRModules.HeadFieldOfView * 0.5f * MathF.PI / 180f);
-        canvas.Transform.Position = new Vector3(0f, 0f, Distance);
-        canvas.Transform.LocalScale = Vector3.One * (viewHeight * ViewFraction / canvas.ReferenceHeight);
+        Hang(canvas);
     }
 
     // Widgets made after the pointer's first run (the skin list is generated when its panel opens) are marked here.

@@ -7,25 +7,25 @@ namespace Quorlen.Game.Tests.Gaze;
 
 public sealed class GazePointerTests
 {
-    // Frame 1 is the engine's first, in which the gaze first meets the widget; hover begins in frame 2.
+    // Frame 1 looks at nothing; in frame 2 the gaze meets the widget, and hover begins in frame 3.
     [Theory]
-    [InlineData(0.25f, 11)]
-    [InlineData(0.5f, 7)]
+    [InlineData(0.25f, 12)]
+    [InlineData(0.5f, 8)]
     public void A_steady_look_clicks_once_the_dwell_exceeds_two_seconds_with_the_events_at_four_frame_ends(float dt, int launch)
     {
         using var scene = new GazeScene(dt);
-        scene.LookAt("A");
+        scene.MoveGazeOnto("A");
 
-        scene.Step(launch - 2);
+        scene.Step(launch - 3);
         Assert.Equal(2f, scene.Pointer.lookTime);
         // Exactly two seconds looked at is not yet enough.
         scene.Step();
-        Assert.Equal(["2:select"], scene.A.Events);
+        Assert.Equal(["3:select"], scene.A.Events);
         Assert.False(scene.Pointer.clicking);
 
         scene.Step(5);
         Assert.Equal(
-            ["2:select", $"{launch}:deselect", $"{launch + 1}:down", $"{launch + 2}:up", $"{launch + 3}:click", $"{launch + 4}:select"],
+            ["3:select", $"{launch}:deselect", $"{launch + 1}:down", $"{launch + 2}:up", $"{launch + 3}:click", $"{launch + 4}:select"],
             scene.A.Events);
         Assert.False(scene.Pointer.clicking);
     }
@@ -36,7 +36,7 @@ public sealed class GazePointerTests
     public void Looking_away_during_the_click_sends_the_rest_to_whatever_the_gaze_is_on(string target, string[] toTarget)
     {
         using var scene = new GazeScene();
-        scene.LookAt("A");
+        scene.MoveGazeOnto("A");
         scene.Step(11);
         Assert.True(scene.Pointer.clicking);
 
@@ -52,7 +52,7 @@ public sealed class GazePointerTests
     public void A_collider_without_an_item_forgets_the_last_item_without_a_deselect_and_the_dwell_starts_afresh()
     {
         using var scene = new GazeScene();
-        scene.LookAt("A");
+        scene.MoveGazeOnto("A");
         scene.Step(6);
         Assert.True(scene.Pointer.lookTime > 1f);
 
@@ -71,6 +71,29 @@ public sealed class GazePointerTests
         Assert.False(scene.Pointer.clicking);
         scene.Step();
         Assert.True(scene.Pointer.clicking);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_widget_under_a_still_gaze_is_not_dwelled_on_until_the_gaze_has_left_it_and_come_back(bool appearsLater)
+    {
+        using var scene = new GazeScene();
+        scene.LookAt("A");
+        if (appearsLater)
+        {
+            scene.A.GameObject.SetActive(false);
+            scene.Step(4);
+            scene.A.GameObject.SetActive(true);
+        }
+
+        scene.Step(40);
+        Assert.Equal(["select"], Names(scene.A.Events).Distinct());
+        Assert.Equal(0f, scene.Pointer.lookTime);
+
+        scene.MoveGazeOnto("A");
+        scene.Step(14);
+        Assert.Equal(["select", "deselect", "down", "up", "click"], Names(scene.A.Events).Distinct());
     }
 
     [Fact]

@@ -87,6 +87,14 @@ public sealed class GazeScene : IDisposable
         _ => null,
     });
 
+    /// <summary>One frame looking at nothing, then the head turns onto <paramref name="what"/>: a gaze that moves onto it, which a dwell needs.</summary>
+    public void MoveGazeOnto(string what)
+    {
+        LookAt("nothing");
+        Step();
+        LookAt(what);
+    }
+
     public void Step(int frames = 1) => _world.Step(frames);
 
     public void Dispose() => _world.Dispose();
