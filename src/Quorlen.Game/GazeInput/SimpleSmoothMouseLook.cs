@@ -1,9 +1,15 @@
 using System.Numerics;
+using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
+using Quorlen.Engine.UI;
 
 namespace GazeInput;
 
 /// <summary>Turns its object with the mouse, smoothed: the stand-in for head tracking where there is no headset.</summary>
+/// <remarks>
+/// While it runs it asks the window to hold the pointer, so the head turns on past the window's edge; the
+/// recentre key turns it back to straight ahead, unless a text field is taking the keys.
+/// </remarks>
 public sealed class SimpleSmoothMouseLook : Component
 {
     /// <summary>Raw axis units per pixel of mouse travel.</summary>
@@ -36,6 +42,10 @@ public sealed class SimpleSmoothMouseLook : Component
     // The head still turns under a full-screen ad, so the player can look at its close button.
     protected override bool RunsWhilePaused => true;
 
+    protected override void OnEnable() => Engine.Input.SetPointerCapture(true);
+
+    protected override void OnDisable() => Engine.Input.SetPointerCapture(false);
+
     protected override void Start()
     {
         targetDirection = EulerXY(Transform.LocalRotation);
@@ -47,6 +57,11 @@ public sealed class SimpleSmoothMouseLook : Component
 
     protected override void Update()
     {
+        if (RecentreAsked())
+        {
+            _mouseAbsolute = Vector2.Zero;
+            _smoothMouse = Vector2.Zero;
+        }
         Quaternion targetOrientation = Euler(targetDirection.X, targetDirection.Y, 0f);
         Quaternion targetCharacterOrientation = Euler(targetCharacterDirection.X, targetCharacterDirection.Y, 0f);
         Vector2 m = Engine.Input.MouseDelta * AxisPerPixel;
@@ -72,6 +87,20 @@ public sealed class SimpleSmoothMouseLook : Component
         }
         Vector3 up = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(Transform.Rotation));
         Transform.LocalRotation *= AngleAxis(_mouseAbsolute.X, up);
+    }
+
+    private bool RecentreAsked()
+    {
+        IReadOnlyList<KeyStroke> strokes = Engine.Input.KeyStrokes;
+        for (int i = 0; i < strokes.Count; i++)
+        {
+            if (strokes[i].Key == MenuKey.Recentre)
+            {
+                // The key types its letter into a field being edited instead.
+                return EventSystem.Of(Engine)?.CurrentSelected?.GetComponent<InputField>() is not { IsEditing: true };
+            }
+        }
+        return false;
     }
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GazeInput;
 using Quorlen.Ads;
+using Quorlen.Engine.Platform;
 using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
@@ -98,6 +99,57 @@ public sealed class VRMenuTests : IDisposable
         Assert.True(Game.Engine.IsPaused);
         Assert.True(Game.World.Driver.StepUntil(() => !Game.Engine.Ads.IsShowing, 300));
         Assert.NotNull(Game.Shown(MainMenuScene.SkinsPanelName));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_recentre_key_turns_the_head_straight_ahead_unless_a_field_takes_the_keys(bool editing)
+    {
+        Launch();
+        Game.Step(3);
+        TurnHeadTo("Title");
+        if (editing)
+        {
+            // As Tab would; the field then takes R as its letter.
+            Game.Events.SetSelected(Game.Require(MainMenuScene.NicknameFieldName));
+        }
+        Vector3 turned = Head.Transform.Forward;
+
+        Game.Input.SetKeyStrokes(new KeyStroke(MenuKey.Recentre));
+        Game.Step();
+        Game.Input.SetKeyStrokes();
+        Game.Step();
+
+        Vector3 expected = editing ? turned : Vector3.UnitZ;
+        Assert.True(Vector3.Distance(expected, Head.Transform.Forward) < 1e-4f, $"the head looks along {Head.Transform.Forward}, not {expected}");
+    }
+
+    [Fact]
+    public void The_mouse_look_holds_the_pointer_while_it_turns_a_head_and_lets_it_go_with_the_head()
+    {
+        Launch();
+        Game.Step(3);
+        Assert.True(Game.Input.PointerCaptureWanted);
+
+        Game.Engine.Scenes.LoadScene(SceneNames.InGameSingleplayer);
+        Game.Step(3);
+        Assert.True(Game.Input.PointerCaptureWanted);
+
+        Game.Engine.Destroy(Head.GameObject);
+        Game.Step();
+        Assert.False(Game.Input.PointerCaptureWanted);
+    }
+
+    [Fact]
+    public void Without_a_headset_the_pointer_is_never_held()
+    {
+        Launch(headset: false);
+        Game.Step(3);
+        Game.Engine.Scenes.LoadScene(SceneNames.InGameSingleplayer);
+        Game.Step(3);
+
+        Assert.False(Game.Input.PointerCaptureWanted);
     }
 
     [Fact]
