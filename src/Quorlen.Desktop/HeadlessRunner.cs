@@ -49,7 +49,9 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
         // A server keeps the wall clock's time, so an online match must too; a local one runs flat out.
         bool realTime = scene == SceneNames.InGameMultiplayer;
         long begun = Stopwatch.GetTimestamp();
-        for (int frame = 0; frame < options.Frames; frame++)
+        using var signals = new QuitSignals();
+        int frame = 0;
+        for (; frame < options.Frames && !signals.Requested; frame++)
         {
             long started = Stopwatch.GetTimestamp();
             driver.Step();
@@ -60,7 +62,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             }
         }
 
-        RunReport report = Report(frameTimes, deaths);
+        RunReport report = Report(frameTimes[..frame], deaths);
         engine.Quit();
         LocalServer.Dispose();
         return report;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 using Raylib_cs;
 
@@ -14,8 +14,6 @@ namespace Quorlen.Engine.Raylib;
 public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
 {
     public const float MaxDeltaTime = 0.1f;
-
-    private volatile bool _interrupted;
 
     public SceneRenderer? Renderer { get; private set; }
 
@@ -35,23 +33,14 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         TimeSpan presenting = TimeSpan.Zero;
         long frames = 0;
         using ScreenshotSeries? screenshots = options.ScreenshotPath is { } path ? new ScreenshotSeries(path, options.ScreenshotFrames) : null;
-        // Ctrl+C in the terminal, a service manager's stop and a closed terminal end the run like closing the
-        // window, so quit hooks (the profile save) still run.
-        Action<PosixSignalContext> interrupt = context =>
-        {
-            context.Cancel = true;
-            _interrupted = true;
-        };
-        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, interrupt);
-        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, interrupt);
-        using PosixSignalRegistration sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, interrupt);
+        using var signals = new QuitSignals();
         try
         {
             Input.Poll();
             opened?.Invoke();
             wall.Restart();
             long frameStarted = Stopwatch.GetTimestamp();
-            while (!engine.HasQuit && !_interrupted && !Raylib_cs.Raylib.WindowShouldClose())
+            while (!engine.HasQuit && !signals.Requested && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 frameStarted = Pace(frameStarted);
                 ToggleFullscreenOnRequest();

@@ -96,14 +96,14 @@ public sealed class LiveWindow : IDisposable
         return File.Exists(path) ? File.ReadAllText(path) : "";
     }
 
-    /// <summary>Ends the game by SIGTERM and waits for it; fails the test unless it quit cleanly.</summary>
-    public void Terminate()
+    /// <summary>Ends the game by a signal (TERM, HUP) and waits for it; fails the test unless it quit cleanly.</summary>
+    public void Terminate(string signal = "TERM")
     {
-        using (Process kill = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]))
+        using (Process kill = Process.Start("kill", ["-" + signal, _process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
-        Assert.True(_process.WaitForExit(Patience), "the game did not end on SIGTERM");
+        Assert.True(_process.WaitForExit(Patience), "the game did not end on SIG" + signal);
         _process.WaitForExit();
         Assert.True(_process.ExitCode == 0, $"the game exited with {_process.ExitCode}:\n{Output}");
     }

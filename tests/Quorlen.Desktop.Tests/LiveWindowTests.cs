@@ -10,7 +10,7 @@ public sealed class LiveWindowTests(ScreenshotFixture screenshots) : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Fact]
-    public void Every_menu_button_does_what_it_says_to_a_plain_click_and_a_typed_nickname_survives_a_relaunch()
+    public void Every_menu_button_does_what_it_says_to_a_plain_click_and_a_typed_nickname_survives_a_relaunch_and_a_quit_by_signal()
     {
         using (var window = new LiveWindow(screenshots.DisplayName, _data, "--server", "127.0.0.1:9"))
         {
@@ -54,7 +54,9 @@ public sealed class LiveWindowTests(ScreenshotFixture screenshots) : IDisposable
         }
         using var relaunched = new LiveWindow(screenshots.DisplayName, _data);
         relaunched.WaitFor(WindowRunner.SceneLogPrefix + "MainMenu");
-        relaunched.Terminate();
+        // Whatever is on disk now comes from the quit, as a closed terminal ends the game.
+        File.Delete(Path.Combine(_data, Quorlen.Profile.PlayerProfile.FILE_NAME));
+        relaunched.Terminate("HUP");
         Assert.Equal("Ziggy", relaunched.Profile()?.Nickname);
     }
 }
