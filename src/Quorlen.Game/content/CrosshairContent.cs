@@ -7,13 +7,14 @@ using Image = Quorlen.Engine.UI.Image;
 
 namespace Quorlen.Content;
 
-/// <summary>The gaze cursor: its canvas with the ring tagged "Crosshair", and the four fill objects that show the dwell.</summary>
-/// <remarks>Sizes are in the crosshair canvas's units; the pointer scales the ring by its distance, so it keeps its size in view.</remarks>
+/// <summary>The gaze cursor: its canvas with the dot tagged "Crosshair", and the four fill objects, rings round the dot, that show the dwell.</summary>
+/// <remarks>Sizes are in the crosshair canvas's units; the pointer scales the cursor by its distance, so it keeps its size in view.</remarks>
 public static class CrosshairContent
 {
     public const string Ring = "CrosshairRing";
     public const string Disc = "CrosshairDisc";
     public const float RingSize = 0.05f;
+    public const float DotSize = 0.3f * RingSize;
 
     private static readonly Color RingColor = new(1f, 1f, 1f, 0.9f);
     private static readonly Color FillColor = new(0.45f, 0.95f, 0.55f, 0.95f);
@@ -41,14 +42,14 @@ public static class CrosshairContent
         canvas.SortingOrder = 1000;
         GameObject cursor = root.CreateChild("Crosshair");
         cursor.Tag = VREventSystem.CrosshairTag;
-        Centred(cursor);
-        GameObject ring = cursor.CreateChild("Ring");
-        Centred(ring);
-        Image picture = ring.AddComponent<Image>();
-        picture.Sprite = Ring;
+        Centred(cursor, RingSize);
+        GameObject dot = cursor.CreateChild("Dot");
+        Centred(dot, DotSize);
+        Image picture = dot.AddComponent<Image>();
+        picture.Sprite = Disc;
         picture.Color = RingColor;
-        // Idle first, so a freshly shown cursor starts small; "Start" grows the ring while the dwell runs.
-        ring.AddComponent<Animator>().States =
+        // Idle first, so a freshly shown cursor starts small; "Start" grows the dot while the dwell runs.
+        dot.AddComponent<Animator>().States =
         [
             new AnimatorState("Idle", 1f, false, static (o, _) => o.Transform.LocalScale = Vector3.One),
             new AnimatorState(VREventSystem.StartState, 1f, false, static (o, t) => o.Transform.LocalScale = Vector3.One * (1f + (0.6f * t))),
@@ -59,9 +60,9 @@ public static class CrosshairContent
     private static GameObject SimpleFill(GameEngine engine)
     {
         GameObject fill = engine.CreateTemplate("Radial0");
-        Centred(fill);
+        Centred(fill, RingSize);
         Image image = fill.AddComponent<Image>();
-        image.Sprite = Disc;
+        image.Sprite = Ring;
         image.Color = FillColor;
         image.FillAmount = 0f;
         return fill;
@@ -71,9 +72,9 @@ public static class CrosshairContent
     private static GameObject AnimatedFill(GameEngine engine, CrosshairType type, Action<GameObject, float> apply)
     {
         GameObject fill = engine.CreateTemplate(VREventSystem.FillResource(type));
-        Centred(fill);
+        Centred(fill, RingSize);
         Image image = fill.AddComponent<Image>();
-        image.Sprite = Disc;
+        image.Sprite = Ring;
         image.Color = FillColor;
         image.FillAmount = 0f;
         fill.AddComponent<Animator>().States = [new AnimatorState("Fill", 2f, false, apply)];
@@ -88,10 +89,10 @@ public static class CrosshairContent
         }
     }
 
-    private static void Centred(GameObject obj)
+    private static void Centred(GameObject obj, float size)
     {
         RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(RingSize, RingSize);
+        rect.SizeDelta = new Vector2(size, size);
     }
 
     /// <summary>A white disc, or a ring when <paramref name="inner"/> is above zero (as a fraction of the radius).</summary>

@@ -40,7 +40,13 @@ public static class VRModules
         return module;
     }
 
-    private static VREventSystem GazePointer(GameObject module) => module.CreateChild("GazePointer").AddComponent<VREventSystem>();
+    private static VREventSystem GazePointer(GameObject module)
+    {
+        VREventSystem pointer = module.CreateChild("GazePointer").AddComponent<VREventSystem>();
+        // Its fill follows the look time, which runs on under an ad; an animated fill would wait with the paused game.
+        pointer.fillAnimation = CrosshairType.Simple;
+        return pointer;
+    }
 
     private static void Head(GameObject parent, Vector3 position)
     {

@@ -68,9 +68,14 @@ public sealed class VRMenuTests : IDisposable
 
         Game.Step(LongRest);
         Assert.Equal(SceneNames.MainMenu, Game.Scene);
+        Image ring = Pointer._imageFill!;
+        Assert.Equal(0f, ring.FillAmount);
 
         TurnHeadTo("Title");
         TurnHeadTo(MainMenuScene.PlayName);
+        // The ring round the gaze dot fills as the dwell runs, before the click.
+        Assert.True(Game.World.Driver.StepUntil(() => ring.FillAmount > 0.5f, 300));
+        Assert.Equal(SceneNames.MainMenu, Game.Scene);
         Assert.True(Game.World.Driver.StepUntil(() => Game.Scene == SceneNames.InGameSingleplayer, 300));
 
         // After the death the menu opens again under the resting gaze.
