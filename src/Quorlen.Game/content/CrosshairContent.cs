@@ -16,7 +16,7 @@ public static class CrosshairContent
     public const float RingSize = 0.05f;
     public const float DotSize = 0.3f * RingSize;
 
-    private static readonly Color RingColor = new(1f, 1f, 1f, 0.9f);
+    private static readonly Color DotColor = new(1f, 1f, 1f, 0.9f);
     private static readonly Color FillColor = new(0.45f, 0.95f, 0.55f, 0.95f);
 
     public static void Register(GameEngine engine)
@@ -47,7 +47,7 @@ public static class CrosshairContent
         Centred(dot, DotSize);
         Image picture = dot.AddComponent<Image>();
         picture.Sprite = Disc;
-        picture.Color = RingColor;
+        picture.Color = DotColor;
         // Idle first, so a freshly shown cursor starts small; "Start" grows the dot while the dwell runs.
         dot.AddComponent<Animator>().States =
         [
