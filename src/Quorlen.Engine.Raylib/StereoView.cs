@@ -80,16 +80,22 @@ internal sealed unsafe class StereoView : IDisposable
     }
 
     /// <summary>
-    /// One eye's matrices: raylib's eye offset after the head camera's view, and raylib's projection for that eye
-    /// with the head camera's clip planes (they change from frame to frame as the match's fog moves).
+    /// One eye's matrices: half the eye distance to the side of the head camera, and raylib's projection for that
+    /// eye with the head camera's clip planes (they change from frame to frame as the match's fog moves).
     /// </summary>
-    /// <remarks>raylib's matrices are for column vectors; the engine's for row vectors, so each is transposed.</remarks>
+    /// <remarks>
+    /// raylib's eye offset also lifts the eyes and moves them forward of the head, as from a neck's pivot; here
+    /// the head camera is the eyes' midpoint, where the gaze starts, so only the sideways part is kept: lifted
+    /// eyes would see the gaze's dot above the widget it points at. raylib's matrices are for column vectors,
+    /// the engine's for row vectors, so each is transposed.
+    /// </remarks>
     public ViewMatrices Eye(Matrix4x4 headView, int eye, float near, float far)
     {
         Matrix4x4 projection = Matrix4x4.Transpose(eye == 0 ? _config.Projection1 : _config.Projection2);
         projection.M33 = (far + near) / (near - far);
         projection.M43 = 2f * far * near / (near - far);
-        return new ViewMatrices(headView * Matrix4x4.Transpose(eye == 0 ? _config.ViewOffset1 : _config.ViewOffset2), projection);
+        Matrix4x4 offset = Matrix4x4.Transpose(eye == 0 ? _config.ViewOffset1 : _config.ViewOffset2);
+        return new ViewMatrices(headView * Matrix4x4.CreateTranslation(offset.M41, 0f, 0f), projection);
     }
 
     /// <summary>Draws both eyes through the lenses to the whole window.</summary>
