@@ -55,16 +55,13 @@ public sealed class VREventSystem : Component
     public Animator? fillAnimator;
     public Animator? crosshairAnimator;
 
-    /// <summary>How far the gaze must turn in a frame to count as moved, in radians (0.05 degrees).</summary>
-    private const float MovedAngle = 8.7e-4f;
-
     // Stepped by the pointer after all per-frame work rather than by the engine's routines, which wait
     // while the game is paused.
     private IEnumerator? _click;
 
-    // The item that came under the gaze without the gaze moving, and the gaze of the previous frame.
+    // The item that came under the gaze without the gaze moving onto it, and the gaze of the previous frame.
     private VRInteractiveItem? _dwellBlocked;
-    private Vector3? _lastGazeDirection;
+    private Ray? _lastGaze;
 
     public static Ray gazeRay => Statics().gazeRay;
 
@@ -296,8 +293,8 @@ public sealed class VREventSystem : Component
         }
         Ray ray = new(_camera.Position, _camera.Forward);
         Statics().gazeRay = ray;
-        bool moved = _lastGazeDirection is { } last && Vector3.Cross(last, ray.Direction).Length() > MovedAngle;
-        _lastGazeDirection = ray.Direction;
+        Ray? lastGaze = _lastGaze;
+        _lastGaze = ray;
         if (PhysicsWorld3D.Of(Engine).Raycast(ray, out RaycastHit hit, _rayLength, ~_exclusionLayers))
         {
             _CurrentInteractible = hit.Collider.GetComponent<VRInteractiveItem>();
@@ -309,7 +306,7 @@ public sealed class VREventSystem : Component
             }
             if (_CurrentInteractible != _LastInteractible)
             {
-                _dwellBlocked = moved ? null : _CurrentInteractible;
+                _dwellBlocked = MovedOnto(_CurrentInteractible, lastGaze) ? null : _CurrentInteractible;
             }
             crosshairFillObj?.SetActive(true);
             if (eventSystem is not null)
@@ -409,6 +406,21 @@ public sealed class VREventSystem : Component
         {
             lookTime += Time.UnscaledDeltaTime;
         }
+    }
+
+    /// <summary>
+    /// Whether the gaze came onto the item by turning: the previous frame's gaze, cast again now, meets something
+    /// else. Otherwise the item appeared under it (a menu, panel or dialog opening where the player looks), however
+    /// slowly or fast the head moves.
+    /// </summary>
+    private bool MovedOnto(VRInteractiveItem? item, Ray? lastGaze)
+    {
+        if (item is null || lastGaze is not { } last)
+        {
+            return false;
+        }
+        return !PhysicsWorld3D.Of(Engine).Raycast(last, out RaycastHit before, _rayLength, ~_exclusionLayers)
+            || before.Collider.GetComponent<VRInteractiveItem>() != item;
     }
 
     /// <summary>

@@ -97,6 +97,21 @@ public sealed class GazePointerTests
     }
 
     [Fact]
+    public void A_gaze_that_creeps_onto_a_widget_however_slowly_dwells_on_it()
+    {
+        using var scene = new GazeScene();
+        // A's left edge lies at x = -1.5; a step of 0.0005 at 2 units away turns the head by 0.014 degrees.
+        for (float x = -1.52f; x < -1.45f; x += 0.0005f)
+        {
+            scene.LookAt(new Vector3(x, 0f, 2f));
+            scene.Step();
+        }
+
+        scene.Step(14);
+        Assert.Contains("click", Names(scene.A.Events));
+    }
+
+    [Fact]
     public void The_options_of_an_opened_dropdown_become_gaze_targets_in_the_next_frame()
     {
         using var scene = new GazeScene();
