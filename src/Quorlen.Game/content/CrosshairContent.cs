@@ -13,7 +13,7 @@ public static class CrosshairContent
 {
     public const string Ring = "CrosshairRing";
     public const string Disc = "CrosshairDisc";
-    public const float RingSize = 0.05f;
+    public const float RingSize = 0.08f;
     public const float DotSize = 0.3f * RingSize;
 
     private static readonly Color DotColor = new(1f, 1f, 1f, 0.9f);

@@ -15,7 +15,7 @@ public sealed class VRDialogPlacement : Component
             return;
         }
         // Placed afresh each time: a dialog of the persistent ad object shows in front of whichever scene's head there is.
-        VRMenuPlacement.Hang(canvas);
+        VRMenuPlacement.Hang(canvas, VRMenuPlacement.DialogViewFraction);
         // Marked here, not by the menu's pass: a dialog may show in a match, or while the game is paused under an ad.
         VREventSystem.FindGameObjectsWithLayer(Layers.UI);
     }

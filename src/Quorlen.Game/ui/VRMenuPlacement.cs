@@ -13,6 +13,9 @@ public sealed class VRMenuPlacement : Component
     public const float Distance = 2f;
     public const float ViewFraction = 0.9f;
 
+    /// <summary>How much of the view's height a dialog's canvas fills: less than the menu, so that a wide dialog fits one eye's narrower view.</summary>
+    public const float DialogViewFraction = 0.7f;
+
     /// <summary>How much nearer each step of sorting order hangs a canvas, so the gaze meets the one drawn on top first.</summary>
     public const float NearerPerOrder = 0.0002f;
 
@@ -21,9 +24,9 @@ public sealed class VRMenuPlacement : Component
     /// <summary>
     /// Makes <paramref name="canvas"/> a world canvas on the UI layer, straight ahead of the main camera's
     /// resting direction (+z of the frame that carries the head), filling the same share of the view at any
-    /// distance; nearer the higher its sorting order.
+    /// distance (<paramref name="viewFraction"/> of its height); nearer the higher its sorting order.
     /// </summary>
-    public static void Hang(Canvas canvas)
+    public static void Hang(Canvas canvas, float viewFraction = ViewFraction)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         canvas.WorldSpace = true;
@@ -36,7 +39,7 @@ public sealed class VRMenuPlacement : Component
         canvas.Transform.Position = frame?.TransformPoint(ahead) ?? ahead;
         canvas.Transform.Rotation = frame?.Rotation ?? Quaternion.Identity;
         float viewHeight = 2f * distance * MathF.Tan(Scenes.VRModules.HeadFieldOfView * 0.5f * MathF.PI / 180f);
-        canvas.Transform.LocalScale = Vector3.One * (viewHeight * ViewFraction / canvas.ReferenceHeight);
+        canvas.Transform.LocalScale = Vector3.One * (viewHeight * viewFraction / canvas.ReferenceHeight);
     }
 
     protected override void Awake()
