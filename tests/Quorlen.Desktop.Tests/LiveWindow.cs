@@ -53,13 +53,40 @@ public sealed class LiveWindow : IDisposable
     /// <summary>A plain click at window pixels: press and release sent at once, as a touchpad's tap.</summary>
     public void Click(int x, int y) => Xdotool("mousemove", "--window", _window, X(x), X(y), "click", "1");
 
+    /// <summary>Moves the pointer by (dx, dy) pixels in steps of at most 5, as a hand does: with VR's mouse look, the head turns.</summary>
+    public void Turn(int dx, int dy)
+    {
+        int steps = Math.Max(1, Math.Max(Math.Abs(dx), Math.Abs(dy)) / 5);
+        for (int i = 0; i < steps; i++)
+        {
+            int x = (dx * (i + 1) / steps) - (dx * i / steps);
+            int y = (dy * (i + 1) / steps) - (dy * i / steps);
+            Xdotool("mousemove_relative", "--", X(x), X(y));
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Types to the focused window (the one under the pointer): a synthetic event sent to a window would be ignored.</summary>
     public void Type(string text) => Xdotool("type", "--delay", "40", text);
 
     public void Key(string key) => Xdotool("key", key);
 
     /// <summary>Waits until the game has written <paramref name="text"/> <paramref name="times"/> times; fails the test if it never does.</summary>
-    public void WaitFor(string text, int times = 1) => WaitUntil(() => Count(text) >= times, $"the game never wrote '{text}' {times} time(s)");
+    public void WaitFor(string text, int times = 1) => WaitUntil(() => Count(text) >= times, $"the game never wrote '{text}' {times} time(s)", Patience);
+
+    /// <summary>Lets the game run for <paramref name="time"/>, failing the test at once if it writes <paramref name="text"/> meanwhile.</summary>
+    public void NeverWrites(string text, TimeSpan time)
+    {
+        Stopwatch waited = Stopwatch.StartNew();
+        while (waited.Elapsed < time)
+        {
+            Assert.False(Count(text) > 0, $"the game wrote '{text}'\n{Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until <paramref name="done"/> holds; fails the test if it never does.</summary>
+    public void WaitUntil(Func<bool> done, string what) => WaitUntil(done, what, Patience);
 
     /// <summary>Clicks until <paramref name="done"/> holds (a click before the widget is up lands on nothing); fails the test if it never does.</summary>
     public void ClickUntil(int x, int y, Func<bool> done, string what)
@@ -138,12 +165,12 @@ public sealed class LiveWindow : IDisposable
         }
     }
 
-    private void WaitUntil(Func<bool> condition, string failure)
+    private void WaitUntil(Func<bool> condition, string failure, TimeSpan patience)
     {
         Stopwatch waited = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(waited.Elapsed < Patience && !_process.HasExited, failure + "\n" + Output);
+            Assert.True(waited.Elapsed < patience && !_process.HasExited, failure + "\n" + Output);
             Thread.Sleep(50);
         }
     }

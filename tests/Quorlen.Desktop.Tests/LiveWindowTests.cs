@@ -59,4 +59,23 @@ public sealed class LiveWindowTests(ScreenshotFixture screenshots) : IDisposable
         relaunched.Terminate("HUP");
         Assert.Equal("Ziggy", relaunched.Profile()?.Nickname);
     }
+
+    [Fact]
+    public void In_VR_the_gaze_answers_the_consent_question_and_starts_a_match_only_once_it_has_moved_onto_PLAY()
+    {
+        using var window = new LiveWindow(screenshots.DisplayName, _data, "--vr");
+        string match = WindowRunner.SceneLogPrefix + "InGameSingleplayer";
+        window.WaitFor(WindowRunner.SceneLogPrefix + "MainMenu");
+
+        // The resting gaze lies on PLAY, under the consent question; then the head turns down and left onto Agree.
+        window.NeverWrites(match, TimeSpan.FromSeconds(3));
+        window.Turn(-25, 10);
+        window.WaitUntil(() => window.Settings().Contains("gdpr=0", StringComparison.Ordinal), "the gaze never agreed to consent");
+
+        // Whatever the closed dialog bared under the still gaze is not pressed; PLAY is, once the head turns back onto it.
+        window.NeverWrites(match, TimeSpan.FromSeconds(4));
+        window.Turn(25, -10);
+        window.WaitFor(match);
+        window.Terminate();
+    }
 }
