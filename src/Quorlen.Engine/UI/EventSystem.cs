@@ -312,13 +312,14 @@ public sealed class EventSystem : Component
         return top;
     }
 
-    private void CollectCanvases()
+    /// <summary>The active canvases in creation order; world canvases too with <paramref name="withWorld"/>.</summary>
+    private void CollectCanvases(bool withWorld = false)
     {
         _canvases.Clear();
         foreach (GameObject obj in Engine.Objects)
         {
-            // A world canvas is not under the screen's pointer: the gaze pointer reaches it by ray.
-            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true, WorldSpace: false } canvas)
+            // A world canvas is not under the screen's pointer (the gaze pointer reaches it by ray), but its keys still work.
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas && (withWorld || !canvas.WorldSpace))
             {
                 _canvases.Add(canvas);
             }
@@ -364,7 +365,7 @@ public sealed class EventSystem : Component
     /// <summary>The cancel button that the pointer could reach on top: in the highest canvas, the last one drawn.</summary>
     private Button? TopmostCancelButton()
     {
-        CollectCanvases();
+        CollectCanvases(withWorld: true);
         Button? top = null;
         int topOrder = int.MinValue;
         foreach (Canvas canvas in _canvases)

@@ -131,6 +131,33 @@ public sealed class VRMenuTests : IDisposable
     }
 
     [Fact]
+    public void Escape_still_answers_the_hung_consent_dialog_and_leaves_the_hung_skin_shop()
+    {
+        Launch(consentGiven: false);
+        Game.Step(3);
+        Escape();
+        Assert.Null(Game.Shown(AdPluginsObject.ConsentDialogName));
+        Assert.False(Game.Engine.Settings.HasKey(AdBridge.ConsentKey));
+
+        Game.Events.SetSelected(Game.Require(MainMenuScene.SkinsName));
+        Game.Input.SetKeyStrokes(new KeyStroke(MenuKey.Submit));
+        Game.Step();
+        Game.Input.SetKeyStrokes();
+        Game.Step();
+        Assert.NotNull(Game.Shown(MainMenuScene.SkinsPanelName));
+        Escape();
+        Assert.Null(Game.Shown(MainMenuScene.SkinsPanelName));
+    }
+
+    private void Escape()
+    {
+        Game.Input.SetKeyStrokes(new KeyStroke(MenuKey.Cancel));
+        Game.Step();
+        Game.Input.SetKeyStrokes();
+        Game.Step(2);
+    }
+
+    [Fact]
     public void The_mouse_look_holds_the_pointer_while_it_turns_a_head_and_lets_it_go_with_the_head()
     {
         Launch();
