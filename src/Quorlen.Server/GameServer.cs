@@ -37,6 +37,7 @@ public sealed class GameServer : IDisposable
     private bool _disposed;
     private long _statusBytesIn;
     private long _statusBytesOut;
+    private long _statusCut;
     private long _receiveTicks;
     private long _sendTicks;
     private long _statusTicks;
@@ -246,6 +247,8 @@ public sealed class GameServer : IDisposable
         double outRate = (stats.BytesOut - _statusBytesOut) / seconds;
         _statusBytesIn = stats.BytesIn;
         _statusBytesOut = stats.BytesOut;
+        long cut = stats.SnapshotsCut - _statusCut;
+        _statusCut = stats.SnapshotsCut;
         // Where a tick's time goes, on average: reading the socket, and sending (part of the step).
         double ticks = Math.Max(1, _room.TickNumber - _statusTicks);
         double receiveMs = _receiveTicks * 1000.0 / Stopwatch.Frequency / ticks;
@@ -254,7 +257,7 @@ public sealed class GameServer : IDisposable
         _sendTicks = 0;
         _statusTicks = _room.TickNumber;
         _logger.LogInformation(
-            "players {Players}, bots {Bots}, food {Food}; tick median {Median:F2} ms, p99 {P99:F2} ms (receive {Receive:F2}, send {Send:F2} ms a tick); in {In:F0} B/s, out {Out:F0} B/s; snapshot median {Snapshot} B; dropped {Dropped}",
-            _room.PlayerCount, _room.BotCount, _room.Food.Count, median, p99, receiveMs, sendMs, inRate, outRate, medianSize, stats.DroppedTotal);
+            "players {Players}, bots {Bots}, food {Food}; tick median {Median:F2} ms, p99 {P99:F2} ms (receive {Receive:F2}, send {Send:F2} ms a tick); in {In:F0} B/s, out {Out:F0} B/s; snapshot median {Snapshot} B, {Cut} cut to fit a datagram; dropped {Dropped}",
+            _room.PlayerCount, _room.BotCount, _room.Food.Count, median, p99, receiveMs, sendMs, inRate, outRate, medianSize, cut, stats.DroppedTotal);
     }
 }

@@ -33,8 +33,11 @@ internal sealed class ServerSession(IPEndPoint endPoint, uint tick)
     /// <summary>Set when the endpoint falls silent for longer than the repeats cover and speaks again: its next snapshot sends whole rings.</summary>
     public bool ResyncPending { get; set; }
 
-    /// <summary>A slow average of the bytes in this player's snapshots other than food; below 0 before the first.</summary>
-    public float NonFoodBytes { get; set; } = -1f;
+    /// <summary>The food items listed in the last snapshot sent to this endpoint, by id: the client holds those now.</summary>
+    public Dictionary<ushort, FoodSighting> Food { get; } = [];
+
+    /// <summary>Snapshots built for this endpoint so far.</summary>
+    public long SnapshotsBuilt { get; set; }
 
     /// <summary>Which ticks of the snapshot cycle are this player's: those where tick + phase is a multiple of the interval.</summary>
     public int SnapshotPhase { get; set; }

@@ -19,8 +19,8 @@ public sealed class ServerStats
     /// <summary>Bytes of the largest snapshot sent so far.</summary>
     public int LargestSnapshot { get; internal set; }
 
-    /// <summary>Snapshots that came out too large and were built again with less in them.</summary>
-    public long SnapshotsRebuilt { get; internal set; }
+    /// <summary>Snapshots whose view held more than a datagram carries, so its farthest objects were left out.</summary>
+    public long SnapshotsCut { get; internal set; }
 
     public long Hellos { get; internal set; }
 

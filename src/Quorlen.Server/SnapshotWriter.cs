@@ -8,62 +8,61 @@ using quorlen.flatbuffers;
 namespace Quorlen.Server;
 
 /// <summary>
-/// Builds each player's snapshot: its own snake, the scoreboard, and what lies near it; for each snake
-/// only the ring slots that player lacks. One builder is reused for every datagram.
+/// Builds each player's snapshot: its own snake, the scoreboard, and every snake and food item within its
+/// view; for each snake only the ring slots that player lacks, for each item its position only while the
+/// player may lack it. One builder is reused for every datagram.
 /// </summary>
 /// <remarks>
 /// Nothing acknowledges a snapshot, so what a player lacks is judged by what was sent: a snake new to
-/// the player gets its whole ring, again in the next few snapshots; after that, every slot that changed
+/// the player gets its whole ring, again in the next snapshot; after that, every slot that changed
 /// within <see cref="ServerRoom.RepeatTicks"/> ticks (that player's last few snapshots), plus an older
 /// slot now and then, which slowly repairs a longer loss; and whole rings when a player's input comes
-/// back after a silence, since it has likely missed more than the repeats cover. The view is what the
-/// player's camera shows, nearest first; the caps keep the worst case near 30 KB, far below a
-/// datagram's limit; should a snapshot still come out too large, it is built again with half as much.
+/// back after a silence, since it has likely missed more than the repeats cover. An item new to the player
+/// carries its position in its first <see cref="PositionRepeats"/> snapshots and then now and then.
+/// The view is what the player's camera shows before the fog, with a margin for the camera's lag and the
+/// movement until the next snapshot; what is listed stays listed a little beyond it, so that an object on
+/// the edge does not go and come back as the player turns. Nothing in the view is left out to save bytes:
+/// only a view larger than a datagram carries loses its farthest objects.
 /// </remarks>
-internal sealed class SnapshotWriter(ServerRoom room)
+internal sealed class SnapshotWriter
 {
     public const int MaxDatagramBytes = 65507;
-    public const int MaxFood = 48;
-
-    /// <summary>
-    /// Food is listed nearest first up to what keeps a typical datagram near this size, whole on real
-    /// networks (see <see cref="MinFood"/>): snakes and the scoreboard come first, food fills the rest.
-    /// </summary>
-    public const int FoodByteTarget = 1040;
-
-    /// <summary>The crumbs nearest the head are always listed, however full the datagram: they are about to be eaten.</summary>
-    public const int MinFood = 8;
-
-    /// <summary>A food item's bytes in a snapshot: its two tables and its place in the object vector.</summary>
-    private const int FoodBytes = 32;
-
-    /// <summary>The message's own tables around the object vector.</summary>
-    private const int EnvelopeBytes = 48;
-
-    public const int MaxSnakes = 24;
-    public const int PartBudget = 1200;
     public const int SweepSlots = 1;
 
     /// <summary>Other players' snakes are swept in one snapshot of this many, their own snake in every one.</summary>
     public const int OtherSweepEvery = 4;
 
+    /// <summary>Snapshots that carry a newly listed item's position, as many as a changed ring slot is repeated in.</summary>
+    public const int PositionRepeats = ServerRoom.RepeatSnapshots;
+
+    /// <summary>An item's position goes again once in this many snapshots, so one whose first few were all lost shows within a second.</summary>
+    public const int PositionRefreshEvery = 12;
+
+    /// <summary>How far past the view, in world units, a listed object stays listed.</summary>
+    public const float KeepMargin = 1f;
+
     /// <summary>
-    /// The camera's longer half-side is one fog distance (the fog is thick there already); snakes and
-    /// food are listed to it, with a margin for the camera's lag behind the head and, for snakes, their
-    /// bodies' breadth.
+    /// How long the client's camera trails the head: it closes a tenth of the gap a frame, some nine frames
+    /// at 60 a second, twice that for a client drawing at 30.
     /// </summary>
-    private const float SnakeViewFactor = 1.0f;
-    private const float SnakeViewMargin = 0.5f;
-    private const float FoodViewFactor = 1.0f;
-    private const float FoodViewMargin = 0.3f;
+    private const float CameraLagSeconds = 0.3f;
+
+    /// <summary>What a view too large for a datagram is cut to first, leaving room for estimates that fall short.</summary>
+    private const int CutBytes = MaxDatagramBytes - 4096;
+
+    // Bytes an object adds to a snapshot, near enough to decide what a cut view keeps; the build is measured after.
+    private const int FoodBytes = 28 + 4;
+    private const int SnakeBytes = 96;
+    private const int SlotBytes = 20;
 
     private static readonly string[] s_skinTexts = [.. Enumerable.Range(0, GameConfig.NUM_SNAKE_SKINS).Select(static i => i.ToString(CultureInfo.InvariantCulture))];
     private static readonly Comparison<(float DistanceSquared, ServerFood Food)> s_nearestFood = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    private static readonly Comparison<Candidate> s_candidateOrder = static (a, b) =>
-        a.Known != b.Known ? b.Known.CompareTo(a.Known) : a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private static readonly Comparison<Candidate> s_nearestSnake = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
 
+    private readonly ServerRoom _room;
     private readonly FlatBufferBuilder _builder = new(64 * 1024);
     private readonly List<(float DistanceSquared, ServerFood Food)> _food = [];
+    private readonly List<ListedFood> _listedFood = [];
     private readonly List<Candidate> _candidates = [];
     private readonly List<Chosen> _chosen = [];
     private readonly List<int> _slots = [];
@@ -72,7 +71,18 @@ internal sealed class SnapshotWriter(ServerRoom room)
     private readonly FoodObjectWriter _foodObjects = new();
     private readonly List<ushort> _stale = [];
     private readonly StringOffset[] _skinOffsets = new StringOffset[GameConfig.NUM_SNAKE_SKINS];
+    private readonly float _viewMargin;
     private long _build;
+
+    public SnapshotWriter(ServerRoom room)
+    {
+        _room = room;
+        float turboSpeed = SnakeState.MOVE_SPEED * GameConfig.TURBO_ON_SNAKE_SPEED_FACTOR;
+        _viewMargin = turboSpeed * (CameraLagSeconds + (room.SnapshotInterval * room.DeltaTime));
+    }
+
+    /// <summary>How far from its view centre a player sees, in world units.</summary>
+    public float ViewRadius(ServerSession session) => (session.FogDistance * PlayerView.FogFullRadius) + _viewMargin;
 
     public ArraySegment<byte> WriteHello(ushort clientId, byte tickRate)
     {
@@ -90,126 +100,157 @@ internal sealed class SnapshotWriter(ServerRoom room)
 
     public ArraySegment<byte> WriteSnapshot(ServerSession session)
     {
-        int foodCap = MaxFood;
-        int partBudget = PartBudget;
+        Gather(session);
+        int budget = int.MaxValue;
         for (int attempt = 0; ; attempt++)
         {
-            Select(session, foodCap, partBudget);
-            ArraySegment<byte> datagram = Build(session, foodCap);
+            Select(session, budget);
+            ArraySegment<byte> datagram = Build();
             if (datagram.Count <= MaxDatagramBytes || attempt >= 8)
             {
+                if (budget != int.MaxValue)
+                {
+                    _room.Stats.SnapshotsCut++;
+                }
                 Commit(session);
                 return datagram;
             }
-            room.Stats.SnapshotsRebuilt++;
-            foodCap /= 2;
-            partBudget /= 2;
+            budget = budget == int.MaxValue ? CutBytes : budget * 3 / 4;
         }
     }
 
-    /// <summary>Chooses the snakes and, for each, the ring slots to send.</summary>
-    private void Select(ServerSession session, int foodCap, int partBudget)
+    /// <summary>The snakes and food in this player's view, and those listed last time that are still near it.</summary>
+    private void Gather(ServerSession session)
     {
         Vector2 centre = session.ViewCentre;
-        float snakeRadius = (session.FogDistance * SnakeViewFactor) + SnakeViewMargin;
-        _chosen.Clear();
-        _slots.Clear();
+        float view = ViewRadius(session);
+        float keep = view + KeepMargin;
         _candidates.Clear();
-
-        SnakeEntry? own = session.Snake;
-        int partsLeft = partBudget;
-        if (own is not null)
+        foreach (SnakeEntry entry in _room.Snakes)
         {
-            // The player's own snake always goes, whole if need be, whatever it costs.
-            partsLeft -= Choose(session, own, known: !session.ResyncPending && IsKnown(session, own), int.MaxValue);
-        }
-        foreach (SnakeEntry entry in room.Snakes)
-        {
-            if (entry == own)
+            if (entry == session.Snake)
             {
                 continue;
             }
             // Distance first: most snakes are out of view, and that test is cheaper than the replica lookup.
             float d2 = entry.DistanceSquaredTo(centre);
-            if (d2 > snakeRadius * snakeRadius)
+            if (d2 > keep * keep)
             {
                 continue;
             }
             bool known = !session.ResyncPending && IsKnown(session, entry);
-            // A snake that died out of sight is no news.
-            if (entry.IsDead && !known)
+            // A snake that died out of sight is no news, and one only near the view is kept, not added.
+            if ((entry.IsDead || d2 > view * view) && !known)
             {
                 continue;
             }
             _candidates.Add(new Candidate(entry, known, d2));
         }
-        _candidates.Sort(s_candidateOrder);
-        foreach (Candidate candidate in _candidates)
-        {
-            if (_chosen.Count >= MaxSnakes)
-            {
-                break;
-            }
-            partsLeft -= Choose(session, candidate.Entry, candidate.Known, partsLeft);
-        }
-        // Whole rings again for snakes only just listed, with what the budget has left: a snake coming
-        // into view goes before making sure of one already in it.
-        for (int i = 0; i < _chosen.Count && partsLeft > 0; i++)
-        {
-            Chosen chosen = _chosen[i];
-            if (chosen.WantsFull && chosen.Entry.Length <= partsLeft)
-            {
-                int first = _slots.Count;
-                AddWholeRing(chosen.Entry);
-                _chosen[i] = chosen with { FirstSlot = first, SlotCount = chosen.Entry.Length, Full = true, WantsFull = false };
-                partsLeft -= chosen.Entry.Length - chosen.SlotCount;
-            }
-        }
-
         _food.Clear();
-        room.Food.Query(centre, (session.FogDistance * FoodViewFactor) + FoodViewMargin, _food);
-        if (_food.Count > MinFood)
+        _room.Food.Query(centre, keep, _food);
+        float view2 = view * view;
+        int kept = 0;
+        for (int i = 0; i < _food.Count; i++)
         {
+            (float d2, ServerFood item) = _food[i];
+            if (d2 <= view2 || session.Food.ContainsKey(item.NetworkId))
+            {
+                _food[kept++] = _food[i];
+            }
+        }
+        _food.RemoveRange(kept, _food.Count - kept);
+    }
+
+    /// <summary>
+    /// Chooses the snakes with their ring slots, and the food with or without positions: all of them, or with
+    /// a <paramref name="budget"/> in bytes, the nearest that fit it after the player's own snake.
+    /// </summary>
+    private void Select(ServerSession session, int budget)
+    {
+        _chosen.Clear();
+        _slots.Clear();
+        _listedFood.Clear();
+        if (session.Snake is { } own)
+        {
+            // The player's own snake always goes, whole if need be, whatever it costs.
+            Choose(session, own, known: !session.ResyncPending && IsKnown(session, own));
+        }
+        bool cut = budget != int.MaxValue;
+        int spent = cut ? EstimateOwn() : 0;
+        if (cut)
+        {
+            _candidates.Sort(s_nearestSnake);
             _food.Sort(s_nearestFood);
+        }
+        int snake = 0;
+        int food = 0;
+        while (snake < _candidates.Count || food < _food.Count)
+        {
+            // Nearest first, snakes and food alike, while the budget lasts.
+            bool takeSnake = food >= _food.Count || (snake < _candidates.Count && _candidates[snake].DistanceSquared <= _food[food].DistanceSquared);
+            if (takeSnake)
+            {
+                Candidate candidate = _candidates[snake++];
+                int cost = SnakeBytes + (SlotBytes * (candidate.Known ? candidate.Entry.WindowSlots.Count + SweepSlots : candidate.Entry.Length));
+                if (cut && spent + cost > budget)
+                {
+                    continue;
+                }
+                spent += cost;
+                Choose(session, candidate.Entry, candidate.Known);
+            }
+            else
+            {
+                if (cut && spent + FoodBytes > budget)
+                {
+                    food = _food.Count;
+                    continue;
+                }
+                spent += FoodBytes;
+                ServerFood item = _food[food++].Food;
+                _listedFood.Add(new ListedFood(item, SendsPosition(session, item)));
+            }
         }
     }
 
-    /// <summary>Adds a snake with its slots when they fit in <paramref name="partsLeft"/>; returns the slots taken.</summary>
-    private int Choose(ServerSession session, SnakeEntry entry, bool known, int partsLeft)
+    private int EstimateOwn() => _chosen.Count == 0 ? SnakeBytes : SnakeBytes + (SlotBytes * _chosen[0].SlotCount);
+
+    /// <summary>Whether this snapshot carries the item's position: new to the player, among its first few, its refresh turn, or a resync.</summary>
+    private bool SendsPosition(ServerSession session, ServerFood item) =>
+        session.ResyncPending
+        || !session.Food.TryGetValue(item.NetworkId, out FoodSighting seen)
+        || seen.PositionsSent < PositionRepeats
+        || (session.SnapshotsBuilt + item.NetworkId) % PositionRefreshEvery == 0;
+
+    /// <summary>Adds a snake with the ring slots the player lacks: the whole ring when it is new to it.</summary>
+    private void Choose(ServerSession session, SnakeEntry entry, bool known)
     {
-        uint tick = room.TickNumber;
+        uint tick = _room.TickNumber;
         int first = _slots.Count;
         if (entry.IsDead)
         {
-            _chosen.Add(new Chosen(entry, first, 0, Full: false));
-            return 0;
+            _chosen.Add(new Chosen(entry, first, 0));
+            return;
         }
         SnakeReplica? replica = known ? session.Replicas[entry.Id] : null;
-        if (replica is null)
+        // A snake is listed only with its whole ring, or it would be drawn from stale slots; and once more
+        // whole in the next snapshot, in case the first was lost.
+        if (replica is null || tick - replica.FirstListedTick <= _room.SnapshotInterval)
         {
-            // A snake is listed only with its whole ring, or it would be drawn from stale slots.
-            if (entry.Length > partsLeft)
-            {
-                return 0;
-            }
             AddWholeRing(entry);
-            _chosen.Add(new Chosen(entry, first, entry.Length, Full: true));
-            return entry.Length;
+            _chosen.Add(new Chosen(entry, first, entry.Length));
+            return;
         }
         _slots.AddRange(entry.WindowSlots);
         // Older slots in turn, never the head (it is always in the window).
         int older = entry.Length - 1;
-        bool sweep = entry == session.Snake || ((tick / (uint)room.SnapshotInterval) + entry.Id) % OtherSweepEvery == 0;
+        bool sweep = entry == session.Snake || ((tick / (uint)_room.SnapshotInterval) + entry.Id) % OtherSweepEvery == 0;
         for (int k = 0; sweep && k < SweepSlots && older > 0; k++)
         {
             int logical = 1 + ((replica.SweepCursor + k) % older);
             _slots.Add((entry.Head + logical) % SnakeState.MAX_BACKBONE_POINTS);
         }
-        int count = _slots.Count - first;
-        // One more whole ring, in case the first was lost: the sweep repairs the rarer double loss.
-        bool repeat = tick - replica.FirstListedTick <= room.SnapshotInterval;
-        _chosen.Add(new Chosen(entry, first, count, Full: false, WantsFull: repeat, Swept: sweep));
-        return count;
+        _chosen.Add(new Chosen(entry, first, _slots.Count - first, Swept: sweep));
     }
 
     /// <summary>Every live slot from the head on: up to the ring's end, then on from its start.</summary>
@@ -229,7 +270,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
         }
     }
 
-    private ArraySegment<byte> Build(ServerSession session, int foodCap)
+    private ArraySegment<byte> Build()
     {
         FlatBufferBuilder b = _builder;
         b.Clear();
@@ -244,13 +285,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
             _objects.Add(WriteSnake(chosen));
         }
         _objects.Add(WriteScoreBoard());
-        // Fed by a slow average of what else the datagrams held, so the cap drifts rather than jumps
-        // and the farthest listed items do not blink out and back as snakes come and go.
-        int rest = b.Offset + (4 * _objects.Count) + EnvelopeBytes;
-        session.NonFoodBytes = session.NonFoodBytes < 0 ? rest : session.NonFoodBytes + ((rest - session.NonFoodBytes) * 0.1f);
-        int budgeted = Math.Clamp((int)((FoodByteTarget - session.NonFoodBytes) / FoodBytes), MinFood, MaxFood);
-        int food = Math.Min(Math.Min(foodCap, budgeted), _food.Count);
-        _foodObjects.Write(b, _food, food, _objects);
+        _foodObjects.Write(b, _listedFood, _objects);
 
         ServerWorldState.StartObjectStatesVector(b, _objects.Count);
         for (int i = _objects.Count - 1; i >= 0; i--)
@@ -259,7 +294,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
         }
         VectorOffset objects = b.EndVector();
         ServerWorldState.StartServerWorldState(b);
-        ServerWorldState.AddTick(b, room.TickNumber);
+        ServerWorldState.AddTick(b, _room.TickNumber);
         ServerWorldState.AddObjectStates(b, objects);
         Offset<ServerWorldState> world = ServerWorldState.EndServerWorldState(b);
         return Finish(ServerMessageType.ServerWorldState, world.Value);
@@ -319,7 +354,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
     private Offset<NetworkObjectState> WriteScoreBoard()
     {
         FlatBufferBuilder b = _builder;
-        IReadOnlyList<SnakeEntry> ranking = room.Ranking;
+        IReadOnlyList<SnakeEntry> ranking = _room.Ranking;
         int rows = Math.Min(ranking.Count, GameConfig.MAX_SCOREBOARD_PLAYERS);
         Span<int> names = stackalloc int[GameConfig.MAX_SCOREBOARD_PLAYERS];
         for (int i = 0; i < rows; i++)
@@ -348,7 +383,7 @@ internal sealed class SnapshotWriter(ServerRoom room)
 
     private void Commit(ServerSession session)
     {
-        uint tick = room.TickNumber;
+        uint tick = _room.TickNumber;
         foreach (Chosen chosen in _chosen)
         {
             ushort id = chosen.Entry.Id;
@@ -376,6 +411,24 @@ internal sealed class SnapshotWriter(ServerRoom room)
         {
             session.Replicas.Remove(id);
         }
+        // Likewise for food: what this snapshot listed the client holds, and it has just destroyed the rest.
+        long snapshot = ++session.SnapshotsBuilt;
+        foreach ((ServerFood item, bool withPosition) in _listedFood)
+        {
+            ref FoodSighting seen = ref CollectionsMarshal.GetValueRefOrAddDefault(session.Food, item.NetworkId, out _);
+            seen.LastListed = snapshot;
+            if (withPosition)
+            {
+                seen.PositionsSent++;
+            }
+        }
+        foreach ((ushort id, FoodSighting seen) in session.Food)
+        {
+            if (seen.LastListed != snapshot)
+            {
+                session.Food.Remove(id);
+            }
+        }
         session.LastSnapshotTick = tick;
         session.ResyncPending = false;
     }
@@ -397,5 +450,5 @@ internal sealed class SnapshotWriter(ServerRoom room)
 
     private readonly record struct Candidate(SnakeEntry Entry, bool Known, float DistanceSquared);
 
-    private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, bool Full, bool WantsFull = false, bool Swept = false);
+    private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, bool Swept = false);
 }

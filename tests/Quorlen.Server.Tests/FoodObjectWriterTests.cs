@@ -5,28 +5,36 @@ namespace Quorlen.Server.Tests;
 
 public sealed class FoodObjectWriterTests
 {
-    private delegate void FoodWriter(FlatBufferBuilder b, List<(float DistanceSquared, ServerFood Food)> food, int count, List<Offset<NetworkObjectState>> objects);
+    private delegate void FoodWriter(FlatBufferBuilder b, List<ListedFood> food, List<Offset<NetworkObjectState>> objects);
+
+    /// <summary>Which items go with their positions: none, all, or mixed in runs and one by one.</summary>
+    public static TheoryData<string, string> Layouts => new()
+    {
+        { "", "none" },
+        { "a", "all" },
+        { "ab", "alternate" },
+        { "abc", "runs" },
+        { "", "runs" },
+    };
 
     [Theory]
-    [InlineData("")]
-    [InlineData("a")]
-    [InlineData("ab")]
-    [InlineData("abc")]
-    public void Writes_the_bytes_of_the_generated_calls(string leadIn)
+    [MemberData(nameof(Layouts))]
+    public void Writes_the_bytes_of_the_generated_calls(string leadIn, string positions)
     {
         using var harness = new ServerHarness(new ServerOptions { Bots = 0, Food = 60 });
         harness.Tick();
-        List<(float, ServerFood)> food = [.. harness.Room.Engine.Objects.Select(o => o.GetComponent<ServerFood>()).OfType<ServerFood>().Where(f => f.GameObject.ActiveSelf).Select(f => (0f, f))];
+        List<ListedFood> food = [.. harness.Room.Engine.Objects.Select(o => o.GetComponent<ServerFood>()).OfType<ServerFood>().Where(f => f.GameObject.ActiveSelf)
+            .Select((f, i) => new ListedFood(f, positions switch { "none" => false, "all" => true, "alternate" => i % 2 == 0, _ => i / 5 % 2 == 0 }))];
 
         Assert.Equal(Build(leadIn, food, WithGeneratedCalls), Build(leadIn, food, new FoodObjectWriter().Write));
     }
 
-    private static byte[] Build(string leadIn, List<(float DistanceSquared, ServerFood Food)> food, FoodWriter write)
+    private static byte[] Build(string leadIn, List<ListedFood> food, FoodWriter write)
     {
         var b = new FlatBufferBuilder(16);
         b.CreateString(leadIn);
         var objects = new List<Offset<NetworkObjectState>>();
-        write(b, food, Math.Min(food.Count, SnapshotWriter.MaxFood), objects);
+        write(b, food, objects);
         ServerWorldState.StartObjectStatesVector(b, objects.Count);
         for (int i = objects.Count - 1; i >= 0; i--)
         {
@@ -39,13 +47,15 @@ public sealed class FoodObjectWriterTests
         return b.SizedByteArray();
     }
 
-    private static void WithGeneratedCalls(FlatBufferBuilder b, List<(float DistanceSquared, ServerFood Food)> food, int count, List<Offset<NetworkObjectState>> objects)
+    private static void WithGeneratedCalls(FlatBufferBuilder b, List<ListedFood> food, List<Offset<NetworkObjectState>> objects)
     {
-        for (int i = 0; i < count; i++)
+        foreach ((ServerFood item, bool withPosition) in food)
         {
-            ServerFood item = food[i].Food;
             NetworkFoodState.StartNetworkFoodState(b);
-            NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, item.Position.X, item.Position.Y));
+            if (withPosition)
+            {
+                NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, item.Position.X, item.Position.Y));
+            }
             NetworkFoodState.AddWeight(b, (byte)Math.Clamp(item.Weight, 0, byte.MaxValue));
             Offset<NetworkFoodState> state = NetworkFoodState.EndNetworkFoodState(b);
             objects.Add(NetworkObjectState.CreateNetworkObjectState(b, item.NetworkId, NetworkObjectStateType.NetworkFoodState, state.Value));

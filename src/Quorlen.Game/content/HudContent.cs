@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
+using Quorlen.Model;
 
 namespace Quorlen.Content;
 
@@ -27,8 +28,8 @@ public static class HudContent
     public const float FogMaskSpriteScale = 15f;
 
     /// <summary>Where the fog begins and where it is full, in fog distances from the snake.</summary>
-    public const float FogClearRadius = 0.6f;
-    public const float FogFullRadius = 1.15f;
+    public const float FogClearRadius = PlayerView.FogClearRadius;
+    public const float FogFullRadius = PlayerView.FogFullRadius;
     public const float FogMaxAlpha = 0.88f;
 
     /// <summary>The disc's diameter in hexagon circumradii: one world unit each in a single-player world.</summary>
