@@ -19,11 +19,24 @@ public sealed class FoodNetworkGameObject : INetworkGameObject
 
     public override NetworkObjectStateType StateType => NetworkObjectStateType.NetworkFoodState;
 
+    // Shown from the first state that carries a position: before it, the item would stand at the world's centre.
+    private bool _placed;
+
     public override void Replicate(NetworkObjectState state)
     {
-        if (state.State<NetworkFoodState>() is { } body)
+        if (state.State<NetworkFoodState>() is not { } body)
         {
-            food.ReplicateState(body);
+            return;
+        }
+        food.ReplicateState(body);
+        if (_placed)
+        {
+            return;
+        }
+        _placed = body.Position is not null;
+        if (GameObject.ActiveSelf != _placed)
+        {
+            GameObject.SetActive(_placed);
         }
     }
 

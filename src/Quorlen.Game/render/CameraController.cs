@@ -33,16 +33,23 @@ public sealed class CameraController : Component
 
     protected override void LateUpdate()
     {
+        SnakeState? previous = snakeToTrack;
         snakeToTrack = FindPlayerSnake(Engine);
+        // A snake that appears where the camera is not (an online match's, far from the world's centre) is
+        // looked at at once: a glide there would sweep a zoomed view across the world first.
+        bool cut = snakeToTrack is not null && snakeToTrack != previous;
         if (snakeToTrack is not null)
         {
-            Transform.Position = Lerp(Transform.Position, snakeToTrack.Transform.Position, LerpAmount) + new Vector3(0f, 0f, -1f);
+            Vector3 at = snakeToTrack.Transform.Position;
+            Transform.Position = cut
+                ? new Vector3(at.X, at.Y, Transform.Position.Z)
+                : Lerp(Transform.Position, at, LerpAmount) + new Vector3(0f, 0f, -1f);
             maxViewportDimension = snakeToTrack.SnakeFogDistance();
         }
         if (camera is not null)
         {
             float target = TargetHalfHeight(maxViewportDimension, Engine.Input.ScreenWidth, Engine.Input.ScreenHeight);
-            camera.OrthographicSize = Lerp(camera.OrthographicSize, target, LerpAmount);
+            camera.OrthographicSize = cut ? target : Lerp(camera.OrthographicSize, target, LerpAmount);
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class VRCameraController : Component
 
     protected override void LateUpdate()
     {
+        SnakeState? previous = snakeToTrack;
         snakeToTrack = CameraController.FindPlayerSnake(Engine);
         if (snakeToTrack is null)
         {
@@ -23,7 +24,8 @@ public sealed class VRCameraController : Component
         }
         Vector3 snake = snakeToTrack.Transform.Position;
         targetPosition = snake + (new Vector3(0f, 0f, -1f) * SCALE_FACTOR * snakeToTrack.GetSnakeThickness());
-        Transform.Position = CameraController.Lerp(Transform.Position, targetPosition, LerpAmount);
+        // A new snake is looked at at once, as by the flat camera.
+        Transform.Position = snakeToTrack != previous ? targetPosition : CameraController.Lerp(Transform.Position, targetPosition, LerpAmount);
 
         // Measured from where the rig is heading, not where it is, so the far plane never lags the growth.
         Vector3 fogEdge = snake + (new Vector3(0f, 1f, 0f) * snakeToTrack.SnakeFogDistance());

@@ -86,6 +86,15 @@ public sealed class NetWorld : IDisposable
         return Finish(b, NetworkObjectStateType.NetworkFoodState, NetworkFoodState.EndNetworkFoodState(b).Value);
     }
 
+    /// <summary>An item the player already has: its weight, without a position.</summary>
+    public static NetworkObjectState FoodWeightOnly(byte weight)
+    {
+        var b = new FlatBufferBuilder(64);
+        NetworkFoodState.StartNetworkFoodState(b);
+        NetworkFoodState.AddWeight(b, weight);
+        return Finish(b, NetworkObjectStateType.NetworkFoodState, NetworkFoodState.EndNetworkFoodState(b).Value);
+    }
+
     /// <summary>A ranking of <paramref name="count"/> rows: "p0" with score 100, "p1" with 99, and so on.</summary>
     public static NetworkObjectState Ranking(int count)
     {

@@ -37,6 +37,22 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
         Assert.Same(controller, controller.getControllerComponent());
     }
 
+    [Fact]
+    public void An_item_is_shown_only_from_its_first_position_and_keeps_it_through_states_without_one()
+    {
+        FoodNetworkGameObject go = _net.NewFood();
+
+        go.Replicate(FoodWeightOnly(4));
+        Assert.False(go.GameObject.ActiveSelf);
+        go.Replicate(FoodAt(3f, 4f, 4));
+        Assert.True(go.GameObject.ActiveSelf);
+        go.Replicate(FoodWeightOnly(5));
+
+        Assert.True(go.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(3f, 4f, 0f), go.Transform.Position);
+        Assert.Equal(5, go.food.weight);
+    }
+
     // Player of score 0 (thickness 0.2, reach 0.4) at the origin; a rival of score 100 (thickness 0.3, reach 0.6).
     [Theory]
     [InlineData(0.3f, false, 10f, "player")]

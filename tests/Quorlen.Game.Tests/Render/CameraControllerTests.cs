@@ -47,21 +47,23 @@ public sealed class CameraControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_snake_that_doubles_its_thickness_doubles_the_view_target_closed_by_a_tenth_a_frame()
+    public void A_snake_that_appears_is_looked_at_at_once_and_then_followed_a_tenth_a_frame()
     {
-        SnakeState snake = _world.Player(0.2f, new Vector3(10f, 0f, 0f));
+        // Far from the centre and thicker than the initial view, as an online match's snake appears.
+        SnakeState snake = _world.Player(0.4f, new Vector3(10f, 0f, 0f));
         _world.Step();
-        Assert.Equal(3f, _camera.OrthographicSize, 1e-5f);
-        Assert.Equal(1f, _camera.Transform.Position.X, 1e-5f);
+        Assert.Equal(6f, _camera.OrthographicSize, 1e-4f);
+        Assert.Equal(new Vector3(10f, 0f, -10f), _camera.Transform.Position, new Vector3Comparer(1e-5f));
 
-        snake.score = HudWorld.ScoreFor(0.4f);
+        snake.score = HudWorld.ScoreFor(0.8f);
+        snake.Transform.Position = new Vector3(20f, 0f, 0f);
         _world.Step();
-        Assert.Equal(6f, _controller.maxViewportDimension, 1e-4f);
-        Assert.Equal(3.3f, _camera.OrthographicSize, 1e-4f);
-        Assert.Equal(1.9f, _camera.Transform.Position.X, 1e-5f);
+        Assert.Equal(12f, _controller.maxViewportDimension, 1e-3f);
+        Assert.Equal(6.6f, _camera.OrthographicSize, 1e-3f);
+        Assert.Equal(11f, _camera.Transform.Position.X, 1e-4f);
 
         _world.Step();
-        Assert.Equal(3.57f, _camera.OrthographicSize, 1e-4f);
+        Assert.Equal(7.14f, _camera.OrthographicSize, 1e-3f);
         Assert.Same(snake, _controller.snakeToTrack);
     }
 
@@ -90,7 +92,7 @@ public sealed class CameraControllerTests : IDisposable
 
         Assert.Null(_controller.snakeToTrack);
         Assert.Equal(after, _camera.Transform.Position);
-        Assert.NotEqual(position, after);
+        Assert.Equal(position, after);
         Assert.Equal(6f, _controller.maxViewportDimension, 1e-4f);
         Assert.Equal(6f, _camera.OrthographicSize, 1e-3f);
     }

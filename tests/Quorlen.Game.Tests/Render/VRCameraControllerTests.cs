@@ -38,16 +38,19 @@ public sealed class VRCameraControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_rig_closes_a_tenth_of_the_way_to_twenty_thicknesses_above_the_snake()
+    public void The_rig_hovers_twenty_thicknesses_above_a_new_snake_at_once_then_closes_a_tenth_of_the_way()
     {
         _rig.Transform.Position = Vector3.Zero;
-        _world.Player(0.2f, new Vector3(10f, 0f, 0f));
+        SnakeState snake = _world.Player(0.2f, new Vector3(10f, 0f, 0f));
 
         _world.Step();
-        Assert.Equal(new Vector3(1f, 0f, -0.4f), _rig.Transform.Position, new Vector3Comparer(1e-5f));
+        Assert.Equal(new Vector3(10f, 0f, -4f), _rig.Transform.Position, new Vector3Comparer(1e-5f));
 
+        snake.Transform.Position = new Vector3(20f, 0f, 0f);
+        _world.Step();
+        Assert.Equal(new Vector3(11f, 0f, -4f), _rig.Transform.Position, new Vector3Comparer(1e-4f));
         _world.Step(400);
-        Assert.Equal(new Vector3(10f, 0f, -4f), _rig.Transform.Position, new Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(20f, 0f, -4f), _rig.Transform.Position, new Vector3Comparer(1e-3f));
     }
 
     [Fact]
