@@ -35,11 +35,23 @@ public sealed class ReplicationTests(ITestOutputHelper output)
                 sizes.Add(s.Size);
                 listed.Add(s.Snakes.Count);
                 Assert.NotNull(s.Snake(client.Id));
+                Assert.True(s.HasBoard, "a cut snapshot lost the scoreboard");
+                // The nearest objects win: the snake and the item nearest the head are always there.
+                Vector2 head = harness.Room.FindSnake(client.Id)!.HeadPosition;
+                SnakeEntry nearestSnake = harness.Room.Snakes.Where(e => e.Id != client.Id && !e.IsDead).MinBy(e => e.DistanceSquaredTo(head))!;
+                Assert.NotNull(s.Snake(nearestSnake.Id));
+                var near = new List<(float DistanceSquared, ServerFood Food)>();
+                harness.Room.Food.Query(head, 3f, near);
+                if (near.Count > 0)
+                {
+                    Assert.Contains(near.MinBy(f => f.DistanceSquared).Food.NetworkId, s.Food);
+                }
             }
         }
+        Assert.True(harness.Stats.SnapshotsCut > 0, "no snapshot was counted as cut");
         output.WriteLine($"crowded: {sizes.Count} snapshots, median {Median(sizes)} B, largest {sizes.Max()} B, snakes listed up to {listed.Max()}, {harness.Room.Snakes.Count(s => !s.IsDead)} alive");
         Assert.All(sizes, size => Assert.True(size <= SnapshotWriter.MaxDatagramBytes, $"{size} bytes"));
-        // The crowd really is more than one datagram holds: the budget had to leave most of it out.
+        // The crowd really is more than one datagram holds: the cut had to leave much of it out.
         Assert.True(harness.Room.Snakes.Count(s => !s.IsDead) > 50);
         Assert.True(listed.Max() > 10);
         Assert.True(sizes.Max() > 16_000);
