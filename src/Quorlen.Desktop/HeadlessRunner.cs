@@ -42,7 +42,15 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
         }
 
         int deaths = 0;
-        engine.ObjectDestroyed += obj => deaths += obj.CompareTag(Tags.Player) || obj.CompareTag(Tags.Snake) ? 1 : 0;
+        int? playerDied = null;
+        engine.ObjectDestroyed += obj =>
+        {
+            deaths += obj.CompareTag(Tags.Player) || obj.CompareTag(Tags.Snake) ? 1 : 0;
+            if (obj.CompareTag(Tags.Player) && playerDied is null && !engine.HasQuit)
+            {
+                playerDied = (int)engine.Time.FrameCount;
+            }
+        };
         engine.FrameStarting += Clicks.OnFrameStarting;
         var driver = new FrameDriver(engine);
         var frameTimes = new double[options.Frames];
@@ -62,7 +70,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             }
         }
 
-        RunReport report = Report(frameTimes[..frame], deaths);
+        RunReport report = Report(frameTimes[..frame], deaths, playerDied);
         engine.Quit();
         LocalServer.Dispose();
         return report;
@@ -77,7 +85,7 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
         }
     }
 
-    private RunReport Report(double[] frameTimes, int deaths)
+    private RunReport Report(double[] frameTimes, int deaths, int? playerDied)
     {
         GameObject? player = Engine.FindWithTag(Tags.Player);
         int frames = frameTimes.Length;
@@ -90,7 +98,9 @@ public sealed class HeadlessRunner(DesktopOptions options, ILogSink? log = null)
             Food: CountFood(),
             Deaths: deaths,
             FrameMedianUs: frames == 0 ? 0 : Math.Round(frameTimes[frames / 2], 1),
-            FrameMaxUs: frames == 0 ? 0 : Math.Round(frameTimes[^1], 1));
+            FrameMaxUs: frames == 0 ? 0 : Math.Round(frameTimes[^1], 1),
+            PlayerDiedAtFrame: playerDied,
+            Scene: Engine.Scenes.ActiveSceneName);
         return Engine.FindComponent<NetworkController>() is { } connection ? WithConnection(report, connection) : report;
     }
 

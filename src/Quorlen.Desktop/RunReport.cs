@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 namespace Quorlen.Desktop;
 
 /// <summary>What a headless run prints when it ends, as one JSON line; an online match adds what it received.</summary>
+/// <remarks><c>playerDiedAtFrame</c> is the frame on which the player's snake died, or null; <c>scene</c> the scene the run ended in.</remarks>
 public sealed record RunReport(
     [property: JsonPropertyName("frames")] int Frames,
     [property: JsonPropertyName("snakes")] int Snakes,
@@ -11,7 +12,9 @@ public sealed record RunReport(
     [property: JsonPropertyName("food")] int Food,
     [property: JsonPropertyName("deaths")] int Deaths,
     [property: JsonPropertyName("frameMedianUs")] double FrameMedianUs,
-    [property: JsonPropertyName("frameMaxUs")] double FrameMaxUs)
+    [property: JsonPropertyName("frameMaxUs")] double FrameMaxUs,
+    [property: JsonPropertyName("playerDiedAtFrame")] int? PlayerDiedAtFrame,
+    [property: JsonPropertyName("scene")] string? Scene)
 {
     [JsonPropertyName("connected")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]

@@ -31,6 +31,10 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(report.Food + eaten > 1000);
         Assert.Equal(25 - report.Deaths, report.Snakes + (report.PlayerAlive ? 1 : 0));
         Assert.True(File.Exists(Path.Combine(_dataDirectory, "player_profile.dat")));
+        // Ten minutes outlast the autopilot's snake: the report says when it died, and the menu came back.
+        Assert.Equal(report.PlayerAlive, report.PlayerDiedAtFrame is null);
+        Assert.Equal(report.PlayerAlive ? "InGameSingleplayer" : "MainMenu", report.Scene);
+        Assert.InRange(report.PlayerDiedAtFrame ?? 1, 1, 36_000);
     }
 
     [Fact]
@@ -41,7 +45,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, exitCode);
         string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         using JsonDocument json = JsonDocument.Parse(line);
-        string[] keys = ["frames", "snakes", "playerAlive", "playerScore", "food", "deaths", "frameMedianUs", "frameMaxUs"];
+        string[] keys = ["frames", "snakes", "playerAlive", "playerScore", "food", "deaths", "frameMedianUs", "frameMaxUs", "playerDiedAtFrame", "scene"];
         Assert.All(keys, key => Assert.True(json.RootElement.TryGetProperty(key, out _), key));
         Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
     }
