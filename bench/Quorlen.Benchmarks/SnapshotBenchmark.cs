@@ -2,10 +2,8 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
-using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 using Quorlen.Net;
-using Quorlen.Scenes;
 
 namespace Quorlen.Benchmarks;
 
@@ -20,39 +18,18 @@ public class SnapshotBenchmark
     private const int Snakes = 20;
     private const int PartsPerSnake = 50;
 
-    private GameEngine _engine = null!;
-    private ReplicationManager _replication = null!;
+    private OnlineMatch _match = null!;
     private byte[] _datagram = null!;
-    private string _dataDirectory = null!;
 
     [GlobalSetup]
     public void StartMatch()
     {
-        _dataDirectory = Directory.CreateTempSubdirectory("quorlen-bench-").FullName;
-        var socket = new InMemoryUdpClient();
-        _engine = new GameEngine(seed: 42);
-        _engine.Log.Attach(new DiscardingLogSink());
-        _engine.PersistentDataDirectory = _dataDirectory;
-        _engine.OpenUdpClient = (_, _) => socket;
-        GameScenes.Register(_engine, new SceneOptions());
-        _engine.Scenes.LoadScene(SceneNames.Opening);
-        _engine.Scenes.LoadScene(SceneNames.InGameMultiplayer);
         _datagram = Snapshot();
-        socket.Deliver(Hello(1));
-        socket.Deliver(_datagram);
-        for (int i = 0; i < 10; i++)
-        {
-            _engine.Step(1f / 60f);
-        }
-        _replication = _engine.FindComponent<ReplicationManager>()!;
-        if (_replication.Replicated.Count != Food + Snakes + 1)
-        {
-            throw new InvalidOperationException($"The snapshot made {_replication.Replicated.Count} objects.");
-        }
+        _match = new OnlineMatch(_datagram, Food + Snakes + 1);
     }
 
     [GlobalCleanup]
-    public void RemoveDataDirectory() => Directory.Delete(_dataDirectory, recursive: true);
+    public void EndMatch() => _match.Dispose();
 
     [Benchmark]
     public bool Verify() => WireVerifier.VerifyServerMessage(new ByteBuffer(_datagram));
@@ -60,17 +37,9 @@ public class SnapshotBenchmark
     [Benchmark]
     public void Apply()
     {
-        using CurrentScope scope = _engine.MakeCurrent();
+        using CurrentScope scope = _match.Engine.MakeCurrent();
         ServerMessage message = ServerMessage.GetRootAsServerMessage(new ByteBuffer(_datagram));
-        _replication.ReceiveReplicatedGameObjects(message.Msg<ServerWorldState>()!.Value);
-    }
-
-    private static byte[] Hello(ushort id)
-    {
-        var b = new FlatBufferBuilder(64);
-        Offset<ServerHello> hello = ServerHello.CreateServerHello(b, id);
-        b.Finish(ServerMessage.CreateServerMessage(b, ServerMessageType.ServerHello, hello.Value).Value);
-        return b.SizedByteArray();
+        _match.Replication.ReceiveReplicatedGameObjects(message.Msg<ServerWorldState>()!.Value);
     }
 
     private static byte[] Snapshot()
