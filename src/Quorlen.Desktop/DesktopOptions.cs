@@ -40,21 +40,23 @@ public sealed record DesktopOptions
     /// <summary>Play as on a head-mounted display: stereo view, the mouse turns the head, menus by gaze.</summary>
     public bool Vr { get; init; }
 
-    /// <summary>The game server of online matches; the game's configured one when none is given.</summary>
-    public string? ServerHost { get; init; }
-
-    public int? ServerPort { get; init; }
+    /// <summary>The game server of online matches; the one in the settings, else the built-in one, when none is given.</summary>
+    public ServerAddress? Server { get; init; }
 
     /// <summary>Widgets to click by object name, in order, each as soon as it is there to click.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
 
-    /// <summary>How the game's scenes are put together for this run.</summary>
-    public SceneOptions SceneOptions() => new()
+    /// <summary>How the game's scenes are put together for this run; <paramref name="saved"/> is the settings' server, used when none is given.</summary>
+    public SceneOptions SceneOptions(ServerAddress? saved = null)
     {
-        Autopilot = Autopilot,
-        ServerHost = ServerHost ?? GameConfig.REMOTE_HOST_NAME,
-        ServerPort = ServerPort ?? GameConfig.REMOTE_HOST_PORT,
-    };
+        ServerAddress? server = Server ?? saved;
+        return new()
+        {
+            Autopilot = Autopilot,
+            ServerHost = server?.Host ?? GameConfig.REMOTE_HOST_NAME,
+            ServerPort = server?.Port ?? GameConfig.REMOTE_HOST_PORT,
+        };
+    }
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -88,23 +90,10 @@ public sealed record DesktopOptions
         return options;
     }
 
-    /// <summary>HOST:PORT, the host a name or an address (an IPv6 one in brackets), the port 1 to 65535.</summary>
-    private static DesktopOptions WithServer(DesktopOptions options, string text)
-    {
-        int colon = text.LastIndexOf(':');
-        string host = colon > 0 ? text[..colon] : "";
-        if (host.StartsWith('[') && host.EndsWith(']'))
-        {
-            host = host[1..^1];
-        }
-        if (host.Length == 0
-            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
-            || port is < 1 or > 65535)
-        {
-            throw new ArgumentException($"--server takes HOST:PORT with a port from 1 to 65535, not '{text}'.");
-        }
-        return options with { ServerHost = host, ServerPort = port };
-    }
+    private static DesktopOptions WithServer(DesktopOptions options, string text) =>
+        ServerAddress.TryParse(text, out ServerAddress server)
+            ? options with { Server = server }
+            : throw new ArgumentException($"--server takes HOST:PORT with a port from 1 to 65535, not '{text}'.");
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

@@ -13,10 +13,11 @@ public static class DesktopScenes
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(localServer);
-        SceneOptions scenes = options.SceneOptions();
+        ServerAddress? saved = SavedServer(engine);
+        SceneOptions scenes = options.SceneOptions(saved);
         GameScenes.Register(engine, scenes);
-        // Only for the built-in loopback address: --server always means that server and no other.
-        if (options.ServerHost is null && IPAddress.TryParse(GameConfig.REMOTE_HOST_NAME, out IPAddress? address) && IPAddress.IsLoopback(address))
+        // Only for the built-in loopback address: a server given or saved always means that server and no other.
+        if (options.Server is null && saved is null && IPAddress.TryParse(GameConfig.REMOTE_HOST_NAME, out IPAddress? address) && IPAddress.IsLoopback(address))
         {
             engine.Scenes.Register(SceneNames.InGameMultiplayer, e =>
             {
@@ -24,5 +25,21 @@ public static class DesktopScenes
                 MultiplayerScene.Build(e, scenes);
             });
         }
+    }
+
+    /// <summary>The server kept in the settings (<c>server=HOST:PORT</c>), or none; a malformed one is reported and ignored.</summary>
+    public static ServerAddress? SavedServer(GameEngine engine)
+    {
+        string text = engine.Settings.GetString(ServerAddress.SettingKey);
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        if (ServerAddress.TryParse(text, out ServerAddress server))
+        {
+            return server;
+        }
+        engine.Log.Error($"The '{ServerAddress.SettingKey}' setting '{text}' is not HOST:PORT with a port from 1 to 65535; online matches use the built-in server.");
+        return null;
     }
 }

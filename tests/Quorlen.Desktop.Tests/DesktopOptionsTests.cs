@@ -31,6 +31,33 @@ public class DesktopOptionsTests
     public void Without_a_server_option_the_configured_server_is_used() =>
         Assert.Equal((GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT), (new DesktopOptions().SceneOptions().ServerHost, new DesktopOptions().SceneOptions().ServerPort));
 
+    [Theory]
+    [InlineData("server=play.example:4000", null, "play.example", 4000, "")]
+    [InlineData("server=[::1]:3001", null, "::1", 3001, "")]
+    [InlineData("server=play.example:4000", "other.example:5000", "other.example", 5000, "")]
+    [InlineData("server=play.example", null, GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT, "is not HOST:PORT")]
+    [InlineData("", null, GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT, "")]
+    public void The_settings_server_serves_online_matches_unless_one_is_given(string settings, string? given, string host, int port, string error)
+    {
+        string data = Directory.CreateTempSubdirectory("quorlen-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.txt"), settings + "\n");
+            var engine = new Quorlen.Engine.Scene.GameEngine(1) { PersistentDataDirectory = data };
+            using Quorlen.Engine.Platform.LogCapture log = engine.Log.Capture();
+            DesktopOptions options = given is null ? new DesktopOptions() : DesktopOptions.Parse(["--server", given]);
+
+            SceneOptions scenes = options.SceneOptions(DesktopScenes.SavedServer(engine));
+
+            Assert.Equal((host, port), (scenes.ServerHost, scenes.ServerPort));
+            Assert.Equal(error.Length > 0, log.Errors.Any(line => line.Contains(error, StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_window_options_are_read()
     {

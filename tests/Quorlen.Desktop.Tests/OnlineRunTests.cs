@@ -21,8 +21,7 @@ public sealed class OnlineRunTests : IDisposable
         {
             Headless = true,
             Scene = SceneNames.InGameMultiplayer,
-            ServerHost = "127.0.0.1",
-            ServerPort = server.Port,
+            Server = new ServerAddress("127.0.0.1", server.Port),
             Frames = 150,
             Autopilot = true,
             DataDirectory = _dataDirectory,
