@@ -76,6 +76,9 @@ public sealed class GameServer : IDisposable
 
     internal ServerRoom Room => _room;
 
+    /// <summary>Called on the tick's thread after every tick with its duration in milliseconds: how the load tool reads the ticks it caused.</summary>
+    internal Action<double>? TickTimed { get; set; }
+
     /// <summary>Binds the socket and starts the room.</summary>
     /// <exception cref="SocketException">The address or port cannot be bound.</exception>
     public static GameServer Start(ServerOptions options, ILogger? logger = null)
@@ -93,6 +96,16 @@ public sealed class GameServer : IDisposable
         }
         ObjectDisposedException.ThrowIf(_disposed, this);
         RunTick();
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the room between two ticks, from any thread.</summary>
+    internal void BetweenTicks(Action<ServerRoom> action)
+    {
+        lock (_tickLock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            action(_room);
+        }
     }
 
     public void Dispose()
@@ -171,7 +184,9 @@ public sealed class GameServer : IDisposable
                     _logger.LogError(e, "Tick {Tick} failed", _room.TickNumber);
                 }
             }
-            _tickTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            _tickTimes.Add(milliseconds);
+            TickTimed?.Invoke(milliseconds);
         }
     }
 
@@ -216,23 +231,21 @@ public sealed class GameServer : IDisposable
         return endPoint;
     }
 
+    /// <summary>Sends one datagram; called by the snapshot threads at once, so it only reads the address cache, which receiving fills.</summary>
     private void SendTo(ReadOnlySpan<byte> datagram, IPEndPoint to)
     {
         long start = Stopwatch.GetTimestamp();
-        if (!_sendAddresses.TryGetValue(to, out SocketAddress? address))
-        {
-            address = to.Serialize();
-            _sendAddresses[to] = address;
-        }
+        // Missing only after a flood emptied the cache: the player's next datagram puts it back.
+        SocketAddress address = _sendAddresses.GetValueOrDefault(to) ?? to.Serialize();
         try
         {
             _socket.SendTo(datagram, SocketFlags.None, address);
         }
         catch (SocketException)
         {
-            _room.Stats.SendErrors++;
+            _room.Stats.CountSendError();
         }
-        _sendTicks += Stopwatch.GetTimestamp() - start;
+        Interlocked.Add(ref _sendTicks, Stopwatch.GetTimestamp() - start);
     }
 
     private void LogStatus(double seconds)
@@ -249,7 +262,7 @@ public sealed class GameServer : IDisposable
         _statusBytesOut = stats.BytesOut;
         long cut = stats.SnapshotsCut - _statusCut;
         _statusCut = stats.SnapshotsCut;
-        // Where a tick's time goes, on average: reading the socket, and sending (part of the step).
+        // Where a tick's time goes, on average: reading the socket, and sending (part of the step, summed over the snapshot threads).
         double ticks = Math.Max(1, _room.TickNumber - _statusTicks);
         double receiveMs = _receiveTicks * 1000.0 / Stopwatch.Frequency / ticks;
         double sendMs = _sendTicks * 1000.0 / Stopwatch.Frequency / ticks;

@@ -39,6 +39,12 @@ public sealed record ServerOptions
     /// </summary>
     public float PlayerSpawnRadius { get; init; } = 0.6f * GameConfig.WORLD_RADIUS_REMOTE;
 
+    /// <summary>
+    /// Threads that build and send a tick's snapshots, each player's on one of them. Above 1, the room's
+    /// send delegate is called from that many threads at once. The executable's default is every core.
+    /// </summary>
+    public int SnapshotThreads { get; init; } = 1;
+
     /// <summary>Seed of the room's random generator; none draws one.</summary>
     public ulong? Seed { get; init; }
 
@@ -72,6 +78,7 @@ public sealed record ServerOptions
             Bots = Int(configuration, "bots", defaults.Bots, 0, 1000),
             Food = Int(configuration, "food", defaults.Food, 0, 40000),
             PlayerSpawnRadius = Int(configuration, "spawn-radius", (int)defaults.PlayerSpawnRadius, 2, (int)GameConfig.WORLD_RADIUS_REMOTE - 5),
+            SnapshotThreads = Int(configuration, "snapshot-threads", Environment.ProcessorCount, 1, 256),
         };
         return options;
     }

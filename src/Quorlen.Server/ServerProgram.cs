@@ -21,6 +21,8 @@ internal static class ServerProgram
                   --bots N          computer snakes while few players are on (default 24)
                   --food N          food items the world is kept topped up to (default 4000)
                   --spawn-radius N  players enter within N of the centre, 2 to 45 (default 30)
+                  --snapshot-threads N
+                                    threads building and sending snapshots (default: every core)
 
                 A status line is logged every 10 seconds; Ctrl+C stops the server.
                 """);

@@ -17,7 +17,9 @@ namespace Quorlen.Server;
 /// and a snapshot to each player every few ticks, players taking turns.
 /// </summary>
 /// <remarks>
-/// Not thread-safe: datagrams are handed in and ticks are run by one thread at a time, the engine's.
+/// Not thread-safe: datagrams are handed in and ticks are run by one thread at a time, the engine's. Within
+/// a tick, once the world has stepped, the snapshots may be built and sent by several threads
+/// (<see cref="ServerOptions.SnapshotThreads"/>) while the room's state stands still.
 /// </remarks>
 internal sealed class ServerRoom : IDisposable
 {
@@ -51,7 +53,12 @@ internal sealed class ServerRoom : IDisposable
     private readonly List<ServerSession> _sessionList = [];
     private readonly Dictionary<IPAddress, int> _playersPerAddress = [];
     private readonly AddressRateLimiter _limiter;
-    private readonly SnapshotWriter _writer;
+    private readonly SnapshotWriter[] _writers;
+    private readonly ParallelOptions _parallel;
+    private readonly Action<int> _writeDueWith;
+    private readonly List<ServerSession> _due = [];
+    private SentSnapshot[] _sent = [];
+    private int _nextDue;
     private readonly List<SnakeEntry> _ranking = [];
     private readonly List<int> _snapshotSizes = [];
     private readonly Stack<ServerFood> _foodPool = new();
@@ -83,7 +90,9 @@ internal sealed class ServerRoom : IDisposable
         _foodTemplate = FoodTemplate(_engine);
         _playerTemplate = SnakeTemplate(_engine, bot: false);
         _botTemplate = SnakeTemplate(_engine, bot: true);
-        _writer = new SnapshotWriter(this);
+        _writers = [.. Enumerable.Range(0, Math.Max(1, options.SnapshotThreads)).Select(_ => new SnapshotWriter(this))];
+        _parallel = new ParallelOptions { MaxDegreeOfParallelism = _writers.Length };
+        _writeDueWith = w => WriteDue(_writers[w]);
     }
 
     public float WorldRadius => GameConfig.WORLD_RADIUS_REMOTE;
@@ -352,7 +361,7 @@ internal sealed class ServerRoom : IDisposable
             _playersPerAddress[from.Address] = _playersPerAddress.GetValueOrDefault(from.Address) + 1;
             _logger.LogInformation("Player '{Name}' joined from {EndPoint} as snake {Id}", session.Name, from, session.Snake.Id);
         }
-        Send(_writer.WriteHello(session.Snake.Id, (byte)Math.Min(_options.TickRate, byte.MaxValue)), from);
+        Send(_writers[0].WriteHello(session.Snake.Id, (byte)Math.Min(_options.TickRate, byte.MaxValue)), from);
     }
 
     private void HandleInput(ServerSession? session, ushort clientId, ClientInputState input)
@@ -498,6 +507,31 @@ internal sealed class ServerRoom : IDisposable
         return entry;
     }
 
+    /// <summary>
+    /// Gives a live snake <paramref name="score"/> and the body that score makes, coiled behind its head as
+    /// if it had grown there: how the load tool and the benchmarks make a match's big snakes without playing
+    /// for minutes. Call between ticks.
+    /// </summary>
+    internal void GrowSnake(SnakeEntry entry, int score)
+    {
+        if (entry.IsDead || entry.Snake.GameObject.IsDestroyed)
+        {
+            return;
+        }
+        using CurrentScope scope = _engine.MakeCurrent();
+        SnakeState snake = entry.Snake;
+        snake.score = score;
+        Vector2 head = snake.GetHeadPosition();
+        snake.InitBackbone();
+        foreach (Vector2 point in SnakeCoil.Points(head, snake.GetSnakeLength(), snake.GetSnakeThickness()))
+        {
+            snake.AddBackboneHeadPoint(point);
+        }
+        FaceAlongStartLine(snake);
+        entry.Body.UpdateBodyTrigger();
+        entry.Observe(TickNumber, RepeatTicks);
+    }
+
     /// <summary>Lays a snake's start line afresh from <paramref name="tail"/> along the unit <paramref name="direction"/>, as if it had entered there; how tests set snakes side by side.</summary>
     internal void PlaceSnake(SnakeEntry entry, Vector2 tail, Vector2 direction)
     {
@@ -594,22 +628,58 @@ internal sealed class ServerRoom : IDisposable
         _ranking.Sort(static (a, b) => b.Score.CompareTo(a.Score));
     }
 
+    /// <summary>
+    /// The snapshots of the players whose turn it is, spread over the snapshot threads (each player's
+    /// independent of the others'), then counted in the players' order.
+    /// </summary>
     private void SendSnapshots()
     {
+        _due.Clear();
         foreach (ServerSession session in _sessionList)
         {
-            if (!session.Confirmed || (TickNumber + (uint)session.SnapshotPhase) % (uint)SnapshotInterval != 0)
+            if (session.Confirmed && (TickNumber + (uint)session.SnapshotPhase) % (uint)SnapshotInterval == 0)
             {
-                continue;
+                _due.Add(session);
             }
-            ArraySegment<byte> datagram = _writer.WriteSnapshot(session);
+        }
+        if (_sent.Length < _due.Count)
+        {
+            _sent = new SentSnapshot[_due.Count * 2];
+        }
+        _nextDue = 0;
+        int workers = Math.Min(_writers.Length, _due.Count);
+        if (workers <= 1)
+        {
+            WriteDue(_writers[0]);
+        }
+        else
+        {
+            Parallel.For(0, workers, _parallel, _writeDueWith);
+        }
+        for (int i = 0; i < _due.Count; i++)
+        {
+            (int bytes, bool cut) = _sent[i];
             Stats.Snapshots++;
-            Stats.LargestSnapshot = Math.Max(Stats.LargestSnapshot, datagram.Count);
+            Stats.SnapshotsCut += cut ? 1 : 0;
+            Stats.LargestSnapshot = Math.Max(Stats.LargestSnapshot, bytes);
+            Stats.DatagramsOut++;
+            Stats.BytesOut += bytes;
             if (_snapshotSizes.Count < 100_000)
             {
-                _snapshotSizes.Add(datagram.Count);
+                _snapshotSizes.Add(bytes);
             }
-            Send(datagram, session.EndPoint);
+        }
+    }
+
+    /// <summary>Takes the next due player until none is left, and builds and sends its snapshot with <paramref name="writer"/>.</summary>
+    private void WriteDue(SnapshotWriter writer)
+    {
+        for (int i = Interlocked.Increment(ref _nextDue) - 1; i < _due.Count; i = Interlocked.Increment(ref _nextDue) - 1)
+        {
+            ServerSession session = _due[i];
+            ArraySegment<byte> datagram = writer.WriteSnapshot(session, out bool cut);
+            _sent[i] = new SentSnapshot(datagram.Count, cut);
+            _send(datagram, session.EndPoint);
         }
     }
 
@@ -668,4 +738,6 @@ internal sealed class ServerRoom : IDisposable
         snake.AddComponent<Rigidbody2D>().IsKinematic = true;
         return record;
     }
+
+    private readonly record struct SentSnapshot(int Bytes, bool Cut);
 }

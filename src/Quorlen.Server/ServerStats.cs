@@ -1,11 +1,13 @@
 namespace Quorlen.Server;
 
 /// <summary>
-/// Counters of one server since it started. Written by the room's thread; other threads may read them
-/// at any time and see values a tick old.
+/// Counters of one server since it started. Written by the room's thread (send errors also by the
+/// snapshot threads); other threads may read them at any time and see values a tick old.
 /// </summary>
 public sealed class ServerStats
 {
+    private long _sendErrors;
+
     public long DatagramsIn { get; internal set; }
 
     public long BytesIn { get; internal set; }
@@ -51,10 +53,12 @@ public sealed class ServerStats
     /// <summary>A tag this server gives no meaning (none, tick acknowledgements, unknown values).</summary>
     public long DroppedUnknownType { get; internal set; }
 
-    public long SendErrors { get; internal set; }
+    public long SendErrors => Interlocked.Read(ref _sendErrors);
 
     public long TickErrors { get; internal set; }
 
     public long DroppedTotal =>
         DroppedMalformed + DroppedOversized + DroppedRateLimited + DroppedUnsolicited + DroppedForged + DroppedRoomFull + DroppedUnknownType;
+
+    internal void CountSendError() => Interlocked.Increment(ref _sendErrors);
 }

@@ -68,11 +68,6 @@ internal sealed class SnakeEntry
     /// <summary>Distinct live slots that changed within the repeat window, refreshed by <see cref="Observe"/>.</summary>
     public List<int> WindowSlots { get; } = [];
 
-    /// <summary>The snapshot build that last wrote this snake's name, and where: a datagram holds one copy of it.</summary>
-    internal long NameBuild { get; set; } = -1;
-
-    internal int NameOffset { get; set; }
-
     public uint SlotChangedTick(int slot) => _slotChanged[slot];
 
     /// <summary>Every ring slot's point as last observed, live or not.</summary>

@@ -13,6 +13,12 @@ namespace Quorlen.Server;
 /// player may lack it. One builder is reused for every datagram.
 /// </summary>
 /// <remarks>
+/// <para>
+/// A writer reads the room and writes only to itself and to the session it builds for, so a room with
+/// several snapshot threads gives each thread a writer of its own and runs them at once; what a player
+/// is sent does not depend on which writer built it.
+/// </para>
+/// <para>
 /// Nothing acknowledges a snapshot, so what a player lacks is judged by what was sent: a snake new to
 /// the player gets its whole ring, again in the next snapshot; after that, every slot that changed
 /// within <see cref="ServerRoom.RepeatTicks"/> ticks (that player's last few snapshots), plus an older
@@ -23,6 +29,7 @@ namespace Quorlen.Server;
 /// movement until the next snapshot; what is listed stays listed a little beyond it, so that an object on
 /// the edge does not go and come back as the player turns. Nothing in the view is left out to save bytes:
 /// only a view larger than a datagram carries loses its farthest objects.
+/// </para>
 /// </remarks>
 internal sealed class SnapshotWriter
 {
@@ -71,6 +78,10 @@ internal sealed class SnapshotWriter
     private readonly FoodObjectWriter _foodObjects = new();
     private readonly List<ushort> _stale = [];
     private readonly StringOffset[] _skinOffsets = new StringOffset[GameConfig.NUM_SNAKE_SKINS];
+
+    // By snake id: the build that last wrote the snake's name, and where; a datagram holds one copy of it.
+    private readonly long[] _nameBuild = new long[NetworkIds.LastSnake + 1];
+    private readonly int[] _nameOffset = new int[NetworkIds.LastSnake + 1];
     private readonly float _viewMargin;
     private long _build;
 
@@ -98,7 +109,8 @@ internal sealed class SnapshotWriter
         return Finish(ServerMessageType.ServerHello, hello.Value);
     }
 
-    public ArraySegment<byte> WriteSnapshot(ServerSession session)
+    /// <summary>The player's snapshot; <paramref name="cut"/> tells whether its view held more than a datagram carries.</summary>
+    public ArraySegment<byte> WriteSnapshot(ServerSession session, out bool cut)
     {
         Gather(session);
         int budget = int.MaxValue;
@@ -108,10 +120,7 @@ internal sealed class SnapshotWriter
             ArraySegment<byte> datagram = Build();
             if (datagram.Count <= MaxDatagramBytes || attempt >= 8)
             {
-                if (budget != int.MaxValue)
-                {
-                    _room.Stats.SnapshotsCut++;
-                }
+                cut = budget != int.MaxValue;
                 Commit(session);
                 return datagram;
             }
@@ -328,12 +337,12 @@ internal sealed class SnapshotWriter
     /// <summary>One copy of a snake's name per datagram, shared by its state and its scoreboard row.</summary>
     private StringOffset NameOffset(SnakeEntry entry)
     {
-        if (entry.NameBuild != _build)
+        if (_nameBuild[entry.Id] != _build)
         {
-            entry.NameBuild = _build;
-            entry.NameOffset = _builder.CreateString(entry.Name).Value;
+            _nameBuild[entry.Id] = _build;
+            _nameOffset[entry.Id] = _builder.CreateString(entry.Name).Value;
         }
-        return new StringOffset(entry.NameOffset);
+        return new StringOffset(_nameOffset[entry.Id]);
     }
 
     private StringOffset SkinOffset(SnakeEntry entry)
