@@ -1,8 +1,9 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Quorlen.Engine.Platform;
 
-/// <summary>The system's UDP socket, bound to a port of the system's choice and connected to the peer.</summary>
+/// <summary>The system's UDP socket, bound to a port of the system's choice and connected to the peer, over IPv4 or IPv6.</summary>
 /// <remarks>Socket failures surface as <see cref="SocketException"/>, for the caller to show.</remarks>
 public sealed class UdpSocketClient : IUdpClient
 {
@@ -16,17 +17,35 @@ public sealed class UdpSocketClient : IUdpClient
     public UdpSocketClient(string host, int port)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var udp = new UdpClient();
+        IPAddress address = Resolve(host);
+        var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         try
         {
-            udp.Connect(host, port);
+            socket.Connect(new IPEndPoint(address, port));
         }
         catch
         {
-            udp.Dispose();
+            socket.Dispose();
             throw;
         }
-        _socket = udp.Client;
+        _socket = socket;
+    }
+
+    /// <summary>An address as it stands, or the name's first IPv4 address, else its first IPv6 one.</summary>
+    /// <remarks>
+    /// A connected UDP socket hears nothing of a peer that is not there, so a name with both kinds of address
+    /// goes to IPv4, which every server here listens on by default; an IPv6 server is reached by its address.
+    /// </remarks>
+    private static IPAddress Resolve(string host)
+    {
+        if (IPAddress.TryParse(host, out IPAddress? literal))
+        {
+            return literal;
+        }
+        IPAddress[] addresses = Dns.GetHostAddresses(host);
+        return Array.Find(addresses, static a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? Array.Find(addresses, static a => a.AddressFamily == AddressFamily.InterNetworkV6)
+            ?? throw new SocketException((int)SocketError.HostNotFound);
     }
 
     /// <summary>
