@@ -5,6 +5,11 @@ using Quorlen.Engine.Raylib;
 try
 {
     DesktopOptions options = DesktopOptions.Parse(args);
+    if (options.Info is { } info)
+    {
+        Console.Write(info);
+        return 0;
+    }
     if (options.Headless)
     {
         var headless = new HeadlessRunner(options);
@@ -23,7 +28,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("quorlen: " + e.Message);
-    Console.Error.WriteLine(DesktopOptions.Usage);
+    Console.Error.WriteLine("Run 'quorlen --help' for the options.");
     return 2;
 }
 catch (DisplayUnavailableException e)

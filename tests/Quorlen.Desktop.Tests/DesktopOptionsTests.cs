@@ -16,6 +16,27 @@ public class DesktopOptionsTests
             options);
     }
 
+    [Fact]
+    public void Options_take_their_values_after_an_equals_sign_too()
+    {
+        DesktopOptions options = DesktopOptions.Parse(["--frames=120", "--scene=MainMenu", "--click=NotNow", "--click", "Play"]);
+
+        Assert.Equal((120, true, "MainMenu"), (options.Frames, options.FramesGiven, options.Scene));
+        Assert.Equal(["NotNow", "Play"], options.Clicks);
+    }
+
+    [Theory]
+    [InlineData("--help", "--screenshot-frames <K>")]
+    [InlineData("-h", "--server <HOST:PORT>")]
+    [InlineData("--version", ".")]
+    public void Help_and_version_are_answered_instead_of_a_run(string option, string shown)
+    {
+        DesktopOptions options = DesktopOptions.Parse([option]);
+
+        Assert.Contains(shown, options.Info);
+        Assert.Equal(new DesktopOptions().Frames, options.Frames);
+    }
+
     [Theory]
     [InlineData("play.example:3000", "play.example", 3000)]
     [InlineData("127.0.0.1:65535", "127.0.0.1", 65535)]

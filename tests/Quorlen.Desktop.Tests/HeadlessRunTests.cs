@@ -50,6 +50,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
     }
 
+    [Theory]
+    [InlineData(0, "--help", "Usage:", "")]
+    [InlineData(0, "--version", ".", "")]
+    [InlineData(2, "--prot", "", "'--prot'")]
+    [InlineData(2, "--frames", "", "--frames")]
+    public void The_executable_answers_help_and_version_and_refuses_what_is_not_its_option(int exitCode, string arg, string output, string error)
+    {
+        (int code, string stdout, string stderr) = Quorlen(arg);
+
+        Assert.Equal(exitCode, code);
+        Assert.Contains(output, stdout);
+        Assert.Contains(error, stderr);
+    }
+
     [Fact]
     public void Scripted_clicks_take_a_first_launch_from_the_menu_into_a_match()
     {
