@@ -45,6 +45,14 @@ public sealed class OnlineMatch : IDisposable
 
     public void Dispose() => Directory.Delete(_dataDirectory, recursive: true);
 
+    /// <summary>Applies a snapshot that has been verified, as the network controller does.</summary>
+    public void Apply(ByteBuffer datagram)
+    {
+        using CurrentScope scope = Engine.MakeCurrent();
+        ServerMessage message = ServerMessage.GetRootAsServerMessage(datagram);
+        Replication.ReceiveReplicatedGameObjects(message.Msg<ServerWorldState>()!.Value);
+    }
+
     private static byte[] Hello(ushort id)
     {
         var b = new FlatBufferBuilder(64);

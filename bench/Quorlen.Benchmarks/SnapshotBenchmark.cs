@@ -2,7 +2,6 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
-using Quorlen.Engine.Scene;
 using Quorlen.Net;
 
 namespace Quorlen.Benchmarks;
@@ -35,12 +34,7 @@ public class SnapshotBenchmark
     public bool Verify() => WireVerifier.VerifyServerMessage(new ByteBuffer(_datagram));
 
     [Benchmark]
-    public void Apply()
-    {
-        using CurrentScope scope = _match.Engine.MakeCurrent();
-        ServerMessage message = ServerMessage.GetRootAsServerMessage(new ByteBuffer(_datagram));
-        _match.Replication.ReceiveReplicatedGameObjects(message.Msg<ServerWorldState>()!.Value);
-    }
+    public void Apply() => _match.Apply(new ByteBuffer(_datagram));
 
     private static byte[] Snapshot()
     {

@@ -3,7 +3,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
-using Quorlen.Engine.Scene;
 using Quorlen.Net;
 
 namespace Quorlen.Benchmarks;
@@ -44,16 +43,21 @@ public class ViewSnapshotBenchmark
     [Benchmark]
     public bool VerifyAndApply()
     {
-        using CurrentScope scope = _match.Engine.MakeCurrent();
         var buffer = new ByteBuffer(_datagram);
         if (!WireVerifier.VerifyServerMessage(buffer))
         {
             return false;
         }
-        ServerMessage message = ServerMessage.GetRootAsServerMessage(buffer);
-        _match.Replication.ReceiveReplicatedGameObjects(message.Msg<ServerWorldState>()!.Value);
+        _match.Apply(buffer);
         return true;
     }
+
+    /// <summary>The two halves apart, to see which one a change moves.</summary>
+    [Benchmark]
+    public bool Verify() => WireVerifier.VerifyServerMessage(new ByteBuffer(_datagram));
+
+    [Benchmark]
+    public void Apply() => _match.Apply(new ByteBuffer(_datagram));
 
     /// <summary>Laid out as the server lays a view: snakes (the player's first), the scoreboard, then the food.</summary>
     private static byte[] Snapshot(bool first)

@@ -23,12 +23,16 @@ public sealed class FoodState : Component
     }
 
     /// <summary>Takes the server's weight and position; an item sent without a position stays where it is.</summary>
-    public void ReplicateState(NetworkFoodState s)
+    public void ReplicateState(NetworkFoodState s) =>
+        ReplicateState(s.Weight, s.Position is { } position ? new Vector2(position.X, position.Y) : null);
+
+    /// <summary>The same, from the values as read from the state.</summary>
+    public void ReplicateState(byte weight, Vector2? position)
     {
-        weight = s.Weight;
-        if (s.Position is { } position)
+        this.weight = weight;
+        if (position is { } p)
         {
-            Transform.Position = new Vector3(position.X, position.Y, 0f);
+            Transform.Position = new Vector3(p, 0f);
         }
     }
 

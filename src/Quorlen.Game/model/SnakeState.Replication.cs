@@ -26,31 +26,35 @@ public sealed partial class SnakeState
     /// anything changes. False when skipped.
     /// </summary>
     /// <remarks>Allocates nothing unless the name changed.</remarks>
-    public bool ReplicateState(NetworkSnakeState s)
+    public bool ReplicateState(NetworkSnakeState s) => ReplicateState(WireTable.Of(s));
+
+    /// <summary>The same, for a <c>NetworkSnakeState</c> table read straight from its verified datagram.</summary>
+    public bool ReplicateState(WireTable s)
     {
-        string? problem = FindProblem(s, out int skin);
+        WireVector parts = s.GetVector(WireFields.SnakeParts);
+        string? problem = FindProblem(s, parts, out int skin);
         if (problem is not null)
         {
             Log.Debug(SkippedStatePrefix + problem);
             return false;
         }
-        int head = s.Head;
-        int tail = s.Tail;
+        int head = s.GetUshort(WireFields.SnakeHead);
+        int tail = s.GetUshort(WireFields.SnakeTail);
         ReplicateHeadPointer(head);
-        ReplicateName(s.GetNameBytes());
+        s.TryGetString(WireFields.SnakeName, out ReadOnlySpan<byte> name);
+        ReplicateName(name);
         snakeSkinID = skin;
         backboneLength = tail > head ? tail - head : tail + MAX_BACKBONE_POINTS - head;
-        isTurbo = s.IsTurbo;
-        int count = s.PartsLength;
-        for (int j = 0; j < count; j++)
+        isTurbo = s.GetBool(WireFields.SnakeIsTurbo);
+        for (int j = 0; j < parts.Length; j++)
         {
+            WireTable part = parts.Table(j);
             // A part without a position has nothing to write.
-            if (s.Parts(j) is not { } part || part.Position is not { } position)
+            if (!part.TryGetVec2(WireFields.PartPosition, out Vector2 point))
             {
                 continue;
             }
-            var point = new Vector2(position.X, position.Y);
-            int slot = part.Index;
+            int slot = part.GetUshort(WireFields.PartIndex);
             if (slot == backboneStartIdx && interpolater is not null)
             {
                 // The head glides there; the rest of the body is set at once.
@@ -61,8 +65,8 @@ public sealed partial class SnakeState
                 backbone[slot] = point;
             }
         }
-        score = unchecked((int)s.Score);
-        GameObject.SetActive(!s.IsDead);
+        score = unchecked((int)s.GetUint(WireFields.SnakeScore));
+        GameObject.SetActive(!s.GetBool(WireFields.SnakeIsDead));
         return true;
     }
 
@@ -98,26 +102,28 @@ public sealed partial class SnakeState
         }
     }
 
-    private static string? FindProblem(NetworkSnakeState s, out int skin)
+    private static string? FindProblem(WireTable s, WireVector parts, out int skin)
     {
         skin = 0;
-        if (s.Head >= MAX_BACKBONE_POINTS)
+        int head = s.GetUshort(WireFields.SnakeHead);
+        if (head >= MAX_BACKBONE_POINTS)
         {
-            return "head " + s.Head.ToString(CultureInfo.InvariantCulture) + ".";
+            return "head " + head.ToString(CultureInfo.InvariantCulture) + ".";
         }
-        if (s.Tail >= MAX_BACKBONE_POINTS)
+        int tail = s.GetUshort(WireFields.SnakeTail);
+        if (tail >= MAX_BACKBONE_POINTS)
         {
-            return "tail " + s.Tail.ToString(CultureInfo.InvariantCulture) + ".";
+            return "tail " + tail.ToString(CultureInfo.InvariantCulture) + ".";
         }
-        int count = s.PartsLength;
-        for (int j = 0; j < count; j++)
+        for (int j = 0; j < parts.Length; j++)
         {
-            if (s.Parts(j) is { } part && part.Index >= MAX_BACKBONE_POINTS)
+            int index = parts.Table(j).GetUshort(WireFields.PartIndex);
+            if (index >= MAX_BACKBONE_POINTS)
             {
-                return "part index " + part.Index.ToString(CultureInfo.InvariantCulture) + ".";
+                return "part index " + index.ToString(CultureInfo.InvariantCulture) + ".";
             }
         }
-        if (s.GetSkinBytes() is not { } text)
+        if (!s.TryGetString(WireFields.SnakeSkin, out ReadOnlySpan<byte> text))
         {
             return "no skin.";
         }
@@ -138,9 +144,8 @@ public sealed partial class SnakeState
             && consumed == text.Length;
     }
 
-    private void ReplicateName(ArraySegment<byte>? bytes)
+    private void ReplicateName(ReadOnlySpan<byte> utf8)
     {
-        ReadOnlySpan<byte> utf8 = bytes is { } segment ? segment.AsSpan() : default;
         if (!Utf8Matches(utf8, name))
         {
             name = Encoding.UTF8.GetString(utf8);

@@ -22,18 +22,19 @@ public sealed class FoodNetworkGameObject : INetworkGameObject
     // Shown from the first state that carries a position: before it, the item would stand at the world's centre.
     private bool _placed;
 
-    public override void Replicate(NetworkObjectState state)
+    public override void Replicate(WireTable state)
     {
-        if (state.State<NetworkFoodState>() is not { } body)
+        if (!state.TryGetTable(WireFields.ObjectState, out WireTable body))
         {
             return;
         }
-        food.ReplicateState(body);
+        bool positioned = body.TryGetVec2(WireFields.FoodPosition, out Vector2 position);
+        food.ReplicateState(body.GetByte(WireFields.FoodWeight), positioned ? position : null);
         if (_placed)
         {
             return;
         }
-        _placed = body.Position is not null;
+        _placed = positioned;
         if (GameObject.ActiveSelf != _placed)
         {
             GameObject.SetActive(_placed);

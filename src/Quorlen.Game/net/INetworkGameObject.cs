@@ -13,7 +13,10 @@ public abstract class INetworkGameObject : Component
     public abstract NetworkObjectStateType StateType { get; }
 
     /// <summary>Applies one object state, read in place from the received datagram.</summary>
-    public abstract void Replicate(NetworkObjectState state);
+    public void Replicate(NetworkObjectState state) => Replicate(WireTable.Of(state));
+
+    /// <summary>The same, for a <c>NetworkObjectState</c> table read straight from its verified datagram, of this object's kind.</summary>
+    public abstract void Replicate(WireTable state);
 
     /// <summary>The server no longer lists the object.</summary>
     public abstract void Destroy();

@@ -18,14 +18,17 @@ public sealed class ReplicationManager : Component
     /// <summary>The objects the last complete snapshot listed.</summary>
     public IReadOnlyCollection<INetworkGameObject> Replicated => previouslyReceivedGameObjects;
 
-    public void ReceiveReplicatedGameObjects(ServerWorldState state)
+    public void ReceiveReplicatedGameObjects(ServerWorldState state) => ReceiveReplicatedGameObjects(WireTable.Of(state));
+
+    /// <summary>The same, for a <c>ServerWorldState</c> table read straight from its verified datagram.</summary>
+    public void ReceiveReplicatedGameObjects(WireTable state)
     {
         receivedGameObjects.Clear();
         int snapshot = ++_snapshot;
-        int count = state.ObjectStatesLength;
-        for (int i = 0; i < count; i++)
+        WireVector objectStates = state.GetVector(WireFields.WorldObjectStates);
+        for (int i = 0; i < objectStates.Length; i++)
         {
-            if (state.ObjectStates(i) is { } objectState && ReceiveReplicatedGameObject(objectState) is { } go && go.LastListedIn != snapshot)
+            if (ReceiveReplicatedGameObject(objectStates.Table(i)) is { } go && go.LastListedIn != snapshot)
             {
                 go.LastListedIn = snapshot;
                 receivedGameObjects.Add(go);
@@ -46,9 +49,13 @@ public sealed class ReplicationManager : Component
     /// Applies one object's state; the object it reached, or none when no factory makes its kind or the
     /// state is of another kind than the object linked under its id (which then counts as not listed).
     /// </summary>
-    public INetworkGameObject? ReceiveReplicatedGameObject(NetworkObjectState objectState)
+    public INetworkGameObject? ReceiveReplicatedGameObject(NetworkObjectState objectState) => ReceiveReplicatedGameObject(WireTable.Of(objectState));
+
+    /// <summary>The same, for a <c>NetworkObjectState</c> table read straight from its verified datagram.</summary>
+    public INetworkGameObject? ReceiveReplicatedGameObject(WireTable objectState)
     {
-        int networkId = objectState.NetworkId;
+        int networkId = objectState.GetUshort(WireFields.ObjectNetworkId);
+        var stateType = (NetworkObjectStateType)objectState.GetByte(WireFields.ObjectStateType);
         INetworkGameObject? go = linkingContext.GetGameObject(networkId);
         // A linked object whose scene object was destroyed in the meantime is not live: it is replaced.
         if (go is { IsDestroyed: true })
@@ -58,17 +65,17 @@ public sealed class ReplicationManager : Component
         }
         if (go is null)
         {
-            go = objectCreationRegistry.CreateGameObject((byte)objectState.StateType);
+            go = objectCreationRegistry.CreateGameObject((byte)stateType);
             if (go is null)
             {
                 return null;
             }
             linkingContext.AddGameObject(go, networkId);
         }
-        else if (go.StateType != objectState.StateType)
+        else if (go.StateType != stateType)
         {
             // The body was verified as the kind its tag names, so it must not be read as another kind.
-            Log.Debug($"Skipped a state of kind {objectState.StateType} for object {networkId}, which is of kind {go.StateType}.");
+            Log.Debug($"Skipped a state of kind {stateType} for object {networkId}, which is of kind {go.StateType}.");
             return null;
         }
         go.Replicate(objectState);

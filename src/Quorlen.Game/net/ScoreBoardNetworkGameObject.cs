@@ -17,7 +17,7 @@ public sealed class ScoreBoardNetworkGameObject : INetworkGameObject
 
     public override NetworkObjectStateType StateType => NetworkObjectStateType.NetworkScoreBoardState;
 
-    public override void Replicate(NetworkObjectState state)
+    public override void Replicate(WireTable state)
     {
         if (scoreBoardState is not { } board)
         {
@@ -25,17 +25,13 @@ public sealed class ScoreBoardNetworkGameObject : INetworkGameObject
         }
         int places = Math.Min(board.maxScoreboardPlayers, board.playerScores.Length);
         // An absent body or entries vector reads as no entries: every place clears.
-        NetworkScoreBoardState body = default;
-        int count = 0;
-        if (state.State<NetworkScoreBoardState>() is { } received)
-        {
-            body = received;
-            count = Math.Min(body.EntriesLength, places);
-        }
+        WireVector entries = state.TryGetTable(WireFields.ObjectState, out WireTable body) ? body.GetVector(WireFields.ScoreBoardEntries) : default;
+        int count = Math.Min(entries.Length, places);
         for (int j = 0; j < count; j++)
         {
-            ScoreboardEntry entry = body.Entries(j)!.Value;
-            board.SetEntry(j, EntryName(entry, board.playerScores[j].playerName), entry.Score);
+            WireTable entry = entries.Table(j);
+            entry.TryGetString(WireFields.EntryPlayerName, out ReadOnlySpan<byte> name);
+            board.SetEntry(j, EntryName(name, board.playerScores[j].playerName), entry.GetInt(WireFields.EntryScore));
         }
         for (int j = count; j < places; j++)
         {
@@ -48,9 +44,6 @@ public sealed class ScoreBoardNetworkGameObject : INetworkGameObject
     protected override void Awake() => scoreBoardState = Engine.FindWithTag(Tags.ScoreBoard)?.GetComponent<ScoreBoardState>();
 
     /// <summary>The row's name, kept when unchanged so that a steady ranking makes no strings.</summary>
-    private static string EntryName(ScoreboardEntry entry, string? current)
-    {
-        ReadOnlySpan<byte> utf8 = entry.GetPlayerNameBytes() is { } segment ? segment.AsSpan() : default;
-        return current is not null && SnakeState.Utf8Matches(utf8, current) ? current : Encoding.UTF8.GetString(utf8);
-    }
+    private static string EntryName(ReadOnlySpan<byte> utf8, string? current) =>
+        current is not null && SnakeState.Utf8Matches(utf8, current) ? current : Encoding.UTF8.GetString(utf8);
 }

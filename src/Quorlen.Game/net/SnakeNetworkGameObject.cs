@@ -13,9 +13,9 @@ public sealed class SnakeNetworkGameObject : INetworkGameObject
 
     public override NetworkObjectStateType StateType => NetworkObjectStateType.NetworkSnakeState;
 
-    public override void Replicate(NetworkObjectState state)
+    public override void Replicate(WireTable state)
     {
-        if (state.State<NetworkSnakeState>() is not { } body)
+        if (!state.TryGetTable(WireFields.ObjectState, out WireTable body))
         {
             Log.Debug(SnakeState.SkippedStatePrefix + "no body.");
             SkippedStates++;

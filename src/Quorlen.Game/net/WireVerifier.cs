@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
 
@@ -9,26 +10,30 @@ namespace Quorlen.Net;
 /// a reader could reach lies inside the buffer.
 /// </summary>
 /// <remarks>
-/// The runtime's <see cref="Verifier"/> drives the walk (root offset, table starts, depth and table
-/// limits), but the tables are checked by the actions below rather than the generated
-/// <c>...Verify</c> classes, because the 25.2.10 runtime's field lookups fail on two counts that those
-/// classes cannot avoid:
+/// A walk of our own over the bytes, not the runtime's <see cref="Verifier"/> nor the generated
+/// <c>...Verify</c> classes. The 25.2.10 runtime reads each value a byte at a time (most of the cost of a
+/// large snapshot), and its lookups fail on two counts that the generated classes cannot avoid:
 /// - <c>VerifyUnion</c> takes the union's tag from the first byte of the body offset instead of the
 ///   tag field, so union bodies (everything below an envelope) go unchecked or are checked as the
 ///   wrong table;
 /// - the field lookup narrows the vtable's position to 16 bits, so in a buffer over 32 KiB every
 ///   field of a table whose vtable lies past that point throws inside the runtime, is written to the
 ///   console and is then treated as absent.
-/// A tag this build does not know is accepted unread, as the generated verifiers do: readers
-/// ignore such messages.
+/// Every check the runtime makes is made here too (alignment, bounds, offsets that are not zero and do not
+/// wrap, string terminators, vector sizes, its default limit on tables), and some it leaves out: a vtable
+/// holds at least its two sizes, and a field lies after its table's vtable offset. A tag this build does not
+/// know is accepted unread, as the generated verifiers do: readers ignore such messages.
 /// </remarks>
 public static class WireVerifier
 {
     private const int UOffsetSize = 4;
 
-    // One per thread, reset for each buffer: a server checks every datagram it receives.
-    [ThreadStatic]
-    private static Verifier? t_verifier;
+    /// <summary>The runtime verifier's default: offsets may share a table, and this bounds the walk.</summary>
+    private const int MaxTables = 1_000_000;
+
+    private delegate bool TableCheck(ref Walk w, int table);
+
+    private delegate bool UnionCheck(ref Walk w, byte tag, int body);
 
     /// <summary>True when <paramref name="buffer"/>, from its position on, is a valid ServerMessage buffer.</summary>
     public static bool VerifyServerMessage(ByteBuffer buffer) => Verify(buffer, ServerMessageTable);
@@ -36,234 +41,110 @@ public static class WireVerifier
     /// <summary>True when <paramref name="buffer"/>, from its position on, is a valid ClientMessage buffer.</summary>
     public static bool VerifyClientMessage(ByteBuffer buffer) => Verify(buffer, ClientMessageTable);
 
-    private static bool Verify(ByteBuffer buffer, VerifyTableAction root)
+    private static bool Verify(ByteBuffer buffer, TableCheck root)
     {
-        try
-        {
-            Verifier verifier = t_verifier ??= new Verifier(buffer);
-            verifier.Buf = buffer;
-            verifier.depth = 0;
-            verifier.numTables = 0;
-            // No file identifier is declared; null skips that check (an empty one makes the runtime throw).
-            return verifier.VerifyBuffer(null, false, root);
-        }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException)
-        {
-            // The runtime's own checks convert untrusted 16-bit values with Convert, which throws on
-            // some garbage before the checks above get to reject it.
-            return false;
-        }
+        // Positions are the readers': absolute in the whole array, the root offset at the buffer's position.
+        var w = new Walk(WireTable.BytesOf(buffer));
+        int start = buffer.Position;
+        return w.InBuffer(start, UOffsetSize, UOffsetSize) && w.Follow(start, out int table) && root(ref w, table);
     }
 
-    private static bool ServerMessageTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && Scalar(v, t, 4, 1)
-        && Union(v, t, 4, 6, ServerMessageBody)
-        && v.VerifyTableEnd(t);
+    private static bool ServerMessageTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalar(t, 4, 1)
+        && Union(ref w, t, 4, 6, ServerMessageBody);
 
-    private static bool ServerMessageBody(Verifier v, byte tag, uint body) => (ServerMessageType)tag switch
+    private static bool ServerMessageBody(ref Walk w, byte tag, int body) => (ServerMessageType)tag switch
     {
-        ServerMessageType.ServerHello => ServerHelloTable(v, body),
-        ServerMessageType.ServerWorldState => ServerWorldStateTable(v, body),
-        ServerMessageType.ServerGoodbye => EmptyTable(v, body),
-        ServerMessageType.TickAck => TickAckTable(v, body),
+        ServerMessageType.ServerHello => ServerHelloTable(ref w, body),
+        ServerMessageType.ServerWorldState => ServerWorldStateTable(ref w, body),
+        ServerMessageType.ServerGoodbye => w.Begin(body),
+        ServerMessageType.TickAck => TickAckTable(ref w, body),
         _ => true,
     };
 
-    private static bool ClientMessageTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && Scalar(v, t, 4, 2)
-        && Scalar(v, t, 6, 1)
-        && Union(v, t, 6, 8, ClientMessageBody)
-        && v.VerifyTableEnd(t);
+    private static bool ClientMessageTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalar(t, 4, 2)
+        && w.Scalar(t, 6, 1)
+        && Union(ref w, t, 6, 8, ClientMessageBody);
 
-    private static bool ClientMessageBody(Verifier v, byte tag, uint body) => (ClientMessageType)tag switch
+    private static bool ClientMessageBody(ref Walk w, byte tag, int body) => (ClientMessageType)tag switch
     {
-        ClientMessageType.ClientHello => ClientHelloTable(v, body),
-        ClientMessageType.ClientInputState => ClientInputStateTable(v, body),
-        ClientMessageType.ClientGoodbye => EmptyTable(v, body),
-        ClientMessageType.TickAck => TickAckTable(v, body),
+        ClientMessageType.ClientHello => w.Begin(body, out Table hello) && w.String(hello, 4),
+        ClientMessageType.ClientInputState => ClientInputStateTable(ref w, body),
+        ClientMessageType.ClientGoodbye => w.Begin(body),
+        ClientMessageType.TickAck => TickAckTable(ref w, body),
         _ => true,
     };
 
-    private static bool EmptyTable(Verifier v, uint t) => Begin(v, t) && v.VerifyTableEnd(t);
+    private static bool TickAckTable(ref Walk w, int at) => w.Begin(at, out Table t) && w.Scalar(t, 4, 4);
 
-    private static bool TickAckTable(Verifier v, uint t) =>
-        Begin(v, t) && Scalar(v, t, 4, 4) && v.VerifyTableEnd(t);
+    private static bool ClientInputStateTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalar(t, 4, 4)
+        && w.Vec2(t, 6)
+        && w.Scalar(t, 8, 1);
 
-    private static bool ClientHelloTable(Verifier v, uint t) =>
-        Begin(v, t) && StringField(v, t, 4) && v.VerifyTableEnd(t);
+    private static bool ServerHelloTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalar(t, 4, 2)
+        && w.Offset(t, 6, out int config)
+        && (config == 0 || (w.Begin(config, out Table c) && w.Scalar(c, 4, 1)));
 
-    private static bool ClientInputStateTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && Scalar(v, t, 4, 4)
-        && Vec2Field(v, t, 6)
-        && Scalar(v, t, 8, 1)
-        && v.VerifyTableEnd(t);
+    private static bool ServerWorldStateTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalar(t, WireFields.WorldTick, 4)
+        && VectorOfTables(ref w, t, WireFields.WorldObjectStates, NetworkObjectStateTable);
 
-    private static bool ServerHelloTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && Scalar(v, t, 4, 2)
-        && TableField(v, t, 6, ServerConfigTable)
-        && v.VerifyTableEnd(t);
+    private static bool NetworkObjectStateTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalar(t, WireFields.ObjectNetworkId, 2)
+        && w.Scalar(t, WireFields.ObjectStateType, 1)
+        && Union(ref w, t, WireFields.ObjectStateType, WireFields.ObjectState, NetworkObjectStateBody);
 
-    private static bool ServerConfigTable(Verifier v, uint t) =>
-        Begin(v, t) && Scalar(v, t, 4, 1) && v.VerifyTableEnd(t);
-
-    private static bool ServerWorldStateTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && Scalar(v, t, 4, 4)
-        && VectorOfTables(v, t, 6, NetworkObjectStateTable)
-        && v.VerifyTableEnd(t);
-
-    private static bool NetworkObjectStateTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && Scalar(v, t, 4, 2)
-        && Scalar(v, t, 6, 1)
-        && Union(v, t, 6, 8, NetworkObjectStateBody)
-        && v.VerifyTableEnd(t);
-
-    private static bool NetworkObjectStateBody(Verifier v, byte tag, uint body) => (NetworkObjectStateType)tag switch
+    private static bool NetworkObjectStateBody(ref Walk w, byte tag, int body) => (NetworkObjectStateType)tag switch
     {
-        NetworkObjectStateType.NetworkFoodState => NetworkFoodStateTable(v, body),
-        NetworkObjectStateType.NetworkSnakeState => NetworkSnakeStateTable(v, body),
-        NetworkObjectStateType.NetworkScoreBoardState => NetworkScoreBoardStateTable(v, body),
+        NetworkObjectStateType.NetworkFoodState => NetworkFoodStateTable(ref w, body),
+        NetworkObjectStateType.NetworkSnakeState => NetworkSnakeStateTable(ref w, body),
+        NetworkObjectStateType.NetworkScoreBoardState =>
+            w.Begin(body, out Table board) && VectorOfTables(ref w, board, WireFields.ScoreBoardEntries, ScoreboardEntryTable),
         _ => true,
     };
 
     // Entry 4 of the food and snake states is the retired slot: nothing reads it, so nothing checks it.
-    private static bool NetworkFoodStateTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && Vec2Field(v, t, 6)
-        && Scalar(v, t, 8, 1)
-        && Scalar(v, t, 10, 1)
-        && v.VerifyTableEnd(t);
+    private static bool NetworkFoodStateTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Vec2(t, WireFields.FoodPosition)
+        && w.Scalar(t, WireFields.FoodWeight, 1)
+        && w.Scalar(t, WireFields.FoodIsActive, 1);
 
-    private static bool NetworkSnakeStateTable(Verifier v, uint t) =>
-        Begin(v, t)
-        && StringField(v, t, 6)
-        && StringField(v, t, 8)
-        && Scalar(v, t, 10, 4)
-        && Scalar(v, t, 12, 1)
-        && Scalar(v, t, 14, 1)
-        && VectorOfTables(v, t, 16, NetworkSnakePartStateTable)
-        && Scalar(v, t, 18, 2)
-        && Scalar(v, t, 20, 2)
-        && v.VerifyTableEnd(t);
+    private static bool NetworkSnakeStateTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.String(t, WireFields.SnakeName)
+        && w.String(t, WireFields.SnakeSkin)
+        && w.Scalar(t, WireFields.SnakeScore, 4)
+        && w.Scalar(t, WireFields.SnakeIsDead, 1)
+        && w.Scalar(t, WireFields.SnakeIsTurbo, 1)
+        && VectorOfTables(ref w, t, WireFields.SnakeParts, NetworkSnakePartStateTable)
+        && w.Scalar(t, WireFields.SnakeHead, 2)
+        && w.Scalar(t, WireFields.SnakeTail, 2);
 
-    private static bool NetworkSnakePartStateTable(Verifier v, uint t) =>
-        Begin(v, t) && Scalar(v, t, 4, 2) && Vec2Field(v, t, 6) && v.VerifyTableEnd(t);
+    private static bool NetworkSnakePartStateTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t) && w.Scalar(t, WireFields.PartIndex, 2) && w.Vec2(t, WireFields.PartPosition);
 
-    private static bool NetworkScoreBoardStateTable(Verifier v, uint t) =>
-        Begin(v, t) && VectorOfTables(v, t, 4, ScoreboardEntryTable) && v.VerifyTableEnd(t);
+    private static bool ScoreboardEntryTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t) && w.String(t, WireFields.EntryPlayerName) && w.Scalar(t, WireFields.EntryScore, 4);
 
-    private static bool ScoreboardEntryTable(Verifier v, uint t) =>
-        Begin(v, t) && StringField(v, t, 4) && Scalar(v, t, 6, 4) && v.VerifyTableEnd(t);
-
-    /// <summary>
-    /// The table's vtable lies in the buffer with a sane size, checked here first so that the
-    /// runtime's start check (which counts tables and depth) never meets a value it would throw on.
-    /// </summary>
-    private static bool Begin(Verifier v, uint table)
+    private static bool VectorOfTables(ref Walk w, Table table, int entry, TableCheck check)
     {
-        ByteBuffer bb = v.Buf;
-        if (!InBuffer(bb, table, UOffsetSize, UOffsetSize))
-        {
-            return false;
-        }
-        // Same wrapping arithmetic as the generated readers.
-        long vtable = unchecked((int)table - bb.GetInt((int)table));
-        if (!InBuffer(bb, vtable, 4, 2))
-        {
-            return false;
-        }
-        short vtableSize = bb.GetShort((int)vtable);
-        return vtableSize >= 4 && vtableSize % 2 == 0 && InBuffer(bb, vtable, vtableSize, 2)
-            && v.VerifyTableStart(table);
-    }
-
-    /// <summary>
-    /// Finds the field at vtable <paramref name="entry"/>: true with position 0 when it is absent,
-    /// true with its position when its <paramref name="size"/> bytes lie in the buffer, aligned.
-    /// </summary>
-    private static bool Field(Verifier v, uint table, int entry, int size, int align, out int position)
-    {
-        ByteBuffer bb = v.Buf;
-        position = 0;
-        int vtable = unchecked((int)table - bb.GetInt((int)table));
-        // Readers take an entry beyond the vtable's size as absent; older writers leave newer fields out.
-        if (entry + 2 > bb.GetShort(vtable))
-        {
-            return true;
-        }
-        short offset = bb.GetShort(vtable + entry);
-        if (offset == 0)
-        {
-            return true;
-        }
-        long at = (long)table + offset;
-        if (offset < UOffsetSize || !InBuffer(bb, at, size, align))
-        {
-            return false;
-        }
-        position = (int)at;
-        return true;
-    }
-
-    private static bool Scalar(Verifier v, uint table, int entry, int size) =>
-        Field(v, table, entry, size, size, out _);
-
-    private static bool Vec2Field(Verifier v, uint table, int entry) => Field(v, table, entry, 8, 4, out _);
-
-    private static bool StringField(Verifier v, uint table, int entry)
-    {
-        if (!Field(v, table, entry, UOffsetSize, UOffsetSize, out int field) || !Follow(v.Buf, field, out uint at))
-        {
-            return false;
-        }
-        if (field == 0)
-        {
-            return true;
-        }
-        ByteBuffer bb = v.Buf;
-        if (!InBuffer(bb, at, UOffsetSize, UOffsetSize))
-        {
-            return false;
-        }
-        long end = at + UOffsetSize + (long)bb.GetUint((int)at);
-        // The bytes and the zero terminator after them.
-        return InBuffer(bb, end, 1, 1) && bb.Get((int)end) == 0;
-    }
-
-    private static bool TableField(Verifier v, uint table, int entry, VerifyTableAction verify) =>
-        Field(v, table, entry, UOffsetSize, UOffsetSize, out int field)
-        && Follow(v.Buf, field, out uint at)
-        && (field == 0 || verify(v, at));
-
-    private static bool VectorOfTables(Verifier v, uint table, int entry, VerifyTableAction verify)
-    {
-        if (!Field(v, table, entry, UOffsetSize, UOffsetSize, out int field) || !Follow(v.Buf, field, out uint at))
-        {
-            return false;
-        }
-        if (field == 0)
-        {
-            return true;
-        }
-        ByteBuffer bb = v.Buf;
-        if (!InBuffer(bb, at, UOffsetSize, UOffsetSize))
-        {
-            return false;
-        }
-        long count = bb.GetUint((int)at);
-        if (!InBuffer(bb, at + UOffsetSize, count * UOffsetSize, UOffsetSize))
+        if (!w.Vector(table, entry, out int first, out int count))
         {
             return false;
         }
         for (int i = 0; i < count; i++)
         {
-            int element = (int)at + UOffsetSize + (i * UOffsetSize);
-            if (!Follow(bb, element, out uint elementTable) || !verify(v, elementTable))
+            if (!w.Follow(first + (i * UOffsetSize), out int element) || !check(ref w, element))
             {
                 return false;
             }
@@ -275,39 +156,146 @@ public static class WireVerifier
     /// A union as readers use it: the tag from its own field, then the body, checked as the table the
     /// tag names. A NONE tag means nothing is read, whatever the body field holds.
     /// </summary>
-    private static bool Union(Verifier v, uint table, int tagEntry, int bodyEntry, VerifyUnionAction verifyBody)
+    private static bool Union(ref Walk w, Table table, int tagEntry, int bodyEntry, UnionCheck check)
     {
-        if (!Field(v, table, tagEntry, 1, 1, out int tagField)
-            || !Field(v, table, bodyEntry, UOffsetSize, UOffsetSize, out int bodyField)
-            || !Follow(v.Buf, bodyField, out uint body))
+        if (!w.Field(table, tagEntry, 1, 1, out int tagField) || !w.Offset(table, bodyEntry, out int body))
         {
             return false;
         }
-        byte tag = tagField == 0 ? (byte)0 : v.Buf.Get(tagField);
-        return tag == 0 || bodyField == 0 || verifyBody(v, tag, body);
+        byte tag = tagField == 0 ? (byte)0 : w.Bytes[tagField];
+        return tag == 0 || body == 0 || check(ref w, tag, body);
     }
 
-    /// <summary>
-    /// Follows the offset stored at <paramref name="position"/> (0: no offset, trivially true) to a
-    /// target inside the buffer.
-    /// </summary>
-    private static bool Follow(ByteBuffer bb, int position, out uint target)
+    /// <summary>A table that passed <see cref="Walk.Begin(int, out Table)"/>, with its vtable.</summary>
+    private readonly record struct Table(int Position, int Vtable, int VtableSize);
+
+    /// <summary>One verification: the bytes, and the tables met so far.</summary>
+    private ref struct Walk(ReadOnlySpan<byte> bytes)
     {
-        target = 0;
-        if (position == 0)
+        public readonly ReadOnlySpan<byte> Bytes = bytes;
+        private int _tables;
+
+        /// <summary>The table and its vtable lie in the buffer, the vtable with a sane size; it counts towards the limit.</summary>
+        public bool Begin(int position, out Table table)
         {
+            table = default;
+            if (++_tables > MaxTables || !InBuffer(position, UOffsetSize, UOffsetSize))
+            {
+                return false;
+            }
+            long vtable = (long)position - BinaryPrimitives.ReadInt32LittleEndian(Bytes[position..]);
+            if (!InBuffer(vtable, 4, 2))
+            {
+                return false;
+            }
+            short vtableSize = BinaryPrimitives.ReadInt16LittleEndian(Bytes[(int)vtable..]);
+            table = new Table(position, (int)vtable, vtableSize);
+            return vtableSize >= 4 && vtableSize % 2 == 0 && InBuffer(vtable, vtableSize, 2);
+        }
+
+        public bool Begin(int position) => Begin(position, out _);
+
+        /// <summary>
+        /// Finds the field at vtable <paramref name="entry"/>: true with position 0 when it is absent, true with
+        /// its position when its <paramref name="size"/> bytes lie in the buffer, aligned.
+        /// </summary>
+        public readonly bool Field(Table table, int entry, int size, int align, out int position)
+        {
+            position = 0;
+            // Readers take an entry beyond the vtable's size as absent; older writers leave newer fields out.
+            if (entry + 2 > table.VtableSize)
+            {
+                return true;
+            }
+            short offset = BinaryPrimitives.ReadInt16LittleEndian(Bytes[(table.Vtable + entry)..]);
+            if (offset == 0)
+            {
+                return true;
+            }
+            long at = (long)table.Position + offset;
+            if (offset < UOffsetSize || !InBuffer(at, size, align))
+            {
+                return false;
+            }
+            position = (int)at;
             return true;
         }
-        uint offset = bb.GetUint(position);
-        long at = (long)position + offset;
-        if (offset == 0 || at >= bb.Length)
-        {
-            return false;
-        }
-        target = (uint)at;
-        return true;
-    }
 
-    private static bool InBuffer(ByteBuffer bb, long position, long size, int align) =>
-        position >= 0 && size >= 0 && position + size <= bb.Length && position % align == 0;
+        public readonly bool Scalar(Table table, int entry, int size) => Field(table, entry, size, size, out _);
+
+        public readonly bool Vec2(Table table, int entry) => Field(table, entry, 8, 4, out _);
+
+        /// <summary>An offset field: true with 0 when absent, true with the target when it lies in the buffer.</summary>
+        public readonly bool Offset(Table table, int entry, out int target)
+        {
+            target = 0;
+            return Field(table, entry, UOffsetSize, UOffsetSize, out int field) && (field == 0 || Follow(field, out target));
+        }
+
+        public readonly bool String(Table table, int entry)
+        {
+            if (!Counted(table, entry, out int at, out long length))
+            {
+                return false;
+            }
+            long end = at + UOffsetSize + length;
+            // The bytes and the zero terminator after them.
+            return at == 0 || (InBuffer(end, 1, 1) && Bytes[(int)end] == 0);
+        }
+
+        /// <summary>A vector of offsets: true with count 0 when absent, true with its elements when they lie in the buffer.</summary>
+        public readonly bool Vector(Table table, int entry, out int first, out int count)
+        {
+            first = 0;
+            count = 0;
+            if (!Counted(table, entry, out int at, out long length))
+            {
+                return false;
+            }
+            if (at == 0)
+            {
+                return true;
+            }
+            if (!InBuffer(at + UOffsetSize, length * UOffsetSize, UOffsetSize))
+            {
+                return false;
+            }
+            first = at + UOffsetSize;
+            count = (int)length;
+            return true;
+        }
+
+        /// <summary>A string or vector field: true with 0 when absent, true with its start when its length lies in the buffer.</summary>
+        private readonly bool Counted(Table table, int entry, out int at, out long length)
+        {
+            length = 0;
+            if (!Offset(table, entry, out at))
+            {
+                return false;
+            }
+            if (at == 0)
+            {
+                return true;
+            }
+            if (!InBuffer(at, UOffsetSize, UOffsetSize))
+            {
+                return false;
+            }
+            length = BinaryPrimitives.ReadUInt32LittleEndian(Bytes[at..]);
+            return true;
+        }
+
+        /// <summary>Follows the offset stored at <paramref name="position"/>, already checked to lie in the buffer, to a target inside it.</summary>
+        public readonly bool Follow(int position, out int target)
+        {
+            uint offset = BinaryPrimitives.ReadUInt32LittleEndian(Bytes[position..]);
+            long at = (long)position + offset;
+            target = offset == 0 || at >= Bytes.Length ? 0 : (int)at;
+            return target != 0;
+        }
+
+        /// <summary>As the runtime's element check: no element as large as the whole buffer. Alignments are powers of two.</summary>
+        public readonly bool InBuffer(long position, long size, int align) =>
+            position >= 0 && size >= 0 && size < Bytes.Length && position + size <= Bytes.Length && (position & (align - 1)) == 0;
+    }
 }
