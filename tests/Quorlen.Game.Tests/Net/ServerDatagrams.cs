@@ -42,6 +42,14 @@ public static class ServerDatagrams
         return NetworkFoodState.EndNetworkFoodState(b).Value;
     });
 
+    /// <summary>An item the player already has: its weight, without a position.</summary>
+    public static WireObject FoodWeightOnly(ushort id, byte weight) => new(id, NetworkObjectStateType.NetworkFoodState, b =>
+    {
+        NetworkFoodState.StartNetworkFoodState(b);
+        NetworkFoodState.AddWeight(b, weight);
+        return NetworkFoodState.EndNetworkFoodState(b).Value;
+    });
+
     /// <summary>A snake whose parts lie in a line from <paramref name="headAt"/> along −x, one slot each from head to tail.</summary>
     public static WireObject Snake(ushort id, string name, int skin, uint score, ushort head, ushort tail, Vector2 headAt, bool isDead = false) =>
         new(id, NetworkObjectStateType.NetworkSnakeState, b =>

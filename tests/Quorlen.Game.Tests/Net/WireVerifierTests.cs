@@ -70,7 +70,33 @@ public sealed class WireVerifierTests
         { "snake parts vector longer than the buffer", w => Poke(w, Target(w, Field(w, State(w, 2005), 16)), 100_000) },
         { "snake vtable size negative", w => PokeShort(w, VtableOf(w, State(w, 2010)), -2) },
         { "scoreboard entries offset zero", w => Poke(w, Field(w, State(w, 2020), 4), 0) },
+        { "food weight inside its table's vtable offset", w => PokeShort(w, VtableOf(w, State(w, 1)) + 8, 2) },
+        { "food position off its alignment", w => PokeShort(w, VtableOf(w, State(w, 3)) + 6, (short)(Field(w, State(w, 3), 6) - State(w, 3) + 2)) },
+        { "snake vtable too short for its own sizes", w => PokeShort(w, VtableOf(w, State(w, 2007)), 2) },
+        { "object table off its alignment", w => Poke(w, ObjectElement(w, 1500), BinaryPrimitives.ReadInt32LittleEndian(w.AsSpan(ObjectElement(w, 1500))) + 2) },
+        { "root offset past the end", w => Poke(w, 0, w.Length) },
     };
+
+    // The runtime's verifier stops at a million tables; offsets that share tables must not make a small
+    // datagram a walk without end.
+    [Theory]
+    [InlineData(900, true)]
+    [InlineData(1100, false)]
+    public void Shared_tables_count_each_time_they_are_reached_up_to_the_runtimes_limit(int copies, bool accepted)
+    {
+        var b = new FlatBufferBuilder(1024);
+        NetworkSnakePartState.StartNetworkSnakePartState(b);
+        NetworkSnakePartState.AddIndex(b, 5);
+        Offset<NetworkSnakePartState> part = NetworkSnakePartState.EndNetworkSnakePartState(b);
+        VectorOffset parts = NetworkSnakeState.CreatePartsVector(b, [.. Enumerable.Repeat(part, copies)]);
+        Offset<NetworkSnakeState> snake = NetworkSnakeState.CreateNetworkSnakeState(b, default, b.CreateString("1"), 0, false, false, parts, 0, 1);
+        Offset<NetworkObjectState> state = NetworkObjectState.CreateNetworkObjectState(b, 2, NetworkObjectStateType.NetworkSnakeState, snake.Value);
+        Offset<ServerWorldState> world = ServerWorldState.CreateServerWorldState(b, 1, ServerWorldState.CreateObjectStatesVector(b, [.. Enumerable.Repeat(state, copies)]));
+        byte[] datagram = WireSamples.Finish(b, ServerMessage.CreateServerMessage(b, ServerMessageType.ServerWorldState, world.Value));
+
+        Assert.True(datagram.Length < 10_000, $"{datagram.Length} bytes");
+        Assert.Equal(accepted, WireVerifier.VerifyServerMessage(new ByteBuffer(datagram)));
+    }
 
     [Theory]
     [MemberData(nameof(DeepFaults))]
@@ -160,12 +186,14 @@ public sealed class WireVerifierTests
 
     private static int Target(byte[] w, int offsetField) => offsetField + BinaryPrimitives.ReadInt32LittleEndian(w.AsSpan(offsetField));
 
-    private static int ObjectState(byte[] w, int index)
+    private static int ObjectElement(byte[] w, int index)
     {
         int world = Target(w, Field(w, Root(w), 6));
         int vector = Target(w, Field(w, world, 6));
-        return Target(w, vector + 4 + (4 * index));
+        return vector + 4 + (4 * index);
     }
+
+    private static int ObjectState(byte[] w, int index) => Target(w, ObjectElement(w, index));
 
     private static int State(byte[] w, int index) => Target(w, Field(w, ObjectState(w, index), 8));
 
