@@ -11,37 +11,54 @@ namespace Quorlen.LoadTest;
 
 /// <summary>
 /// Simulated players on one thread: each says hello (again while unanswered, and after its snake
-/// died), steers in slow circles at 30 Hz with turbo now and then, and checks every datagram it gets.
+/// died), steers in slow circles at 30 Hz (a small one with turbo now and then), and checks every datagram it gets.
+/// They enter one after another, in the order of their numbers, so that each enters a world that has
+/// its predecessors in it (and a big one grown on entering has room). What each receives once the
+/// warm-up is over is counted for the summary.
 /// </summary>
-public sealed class LoadRun(IPEndPoint server, int clients)
+/// <param name="server">A server on this machine.</param>
+/// <param name="clients">How many players.</param>
+/// <param name="joined">Told each player's number and snake id whenever a hello is answered with a new snake.</param>
+public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>? joined = null)
 {
     public const int MaxClients = 1000;
     public const int MaxSeconds = 600;
 
+    private const int MaxDatagram = 65507;
+    private const int ReceiveBytes = 64 * 1024;
     private const double InputPeriod = 1.0 / 30.0;
     private const double HelloRetry = 0.5;
+    private const int SmallScore = 1000;
 
     private readonly Player[] _players = [.. Enumerable.Range(0, clients).Select(i => new Player(i, server))];
-    private readonly List<int> _sizes = [];
     private readonly Dictionary<string, long> _failures = [];
-    private readonly byte[] _buffer = new byte[64 * 1024];
-    private long _snapshots;
-    private long _bytes;
+    private readonly byte[] _buffer = new byte[ReceiveBytes];
+
+    // A datagram is copied to the end of the one of these whose length leaves its start on an 8-byte
+    // boundary: the verifier bounds every read by the buffer's end, and nothing is allocated per datagram.
+    private readonly ByteBuffer[] _aligned = [.. Enumerable.Range(0, 8).Select(k => new ByteBuffer(new byte[ReceiveBytes + k]))];
     private long _deaths;
+    private int _entered;
+    private volatile bool _measuring;
 
     public long Failures => _failures.Values.Sum();
 
-    public void Run(TimeSpan duration)
+    /// <summary>True once the warm-up is over: from then on what the players receive is counted.</summary>
+    public bool Measuring => _measuring;
+
+    public void Run(TimeSpan warmup, TimeSpan measured)
     {
         var clock = Stopwatch.StartNew();
         double nextInput = 0;
-        while (clock.Elapsed < duration)
+        TimeSpan end = warmup + measured;
+        while (clock.Elapsed < end)
         {
             double now = clock.Elapsed.TotalSeconds;
+            _measuring = clock.Elapsed >= warmup;
             foreach (Player player in _players)
             {
                 Receive(player, now);
-                if (player.Id is null && now - player.LastHello >= HelloRetry)
+                if (player.Id is null && player.Index <= _entered && now - player.LastHello >= HelloRetry)
                 {
                     player.SendHello(now);
                 }
@@ -56,23 +73,54 @@ public sealed class LoadRun(IPEndPoint server, int clients)
             }
             Thread.Sleep(1);
         }
+        _measuring = false;
         foreach (Player player in _players)
         {
             player.Dispose();
         }
     }
 
-    public string Summary(TimeSpan elapsed)
+    public string Summary(TimeSpan measured)
     {
-        _sizes.Sort();
-        int Percentile(double p) => _sizes.Count == 0 ? 0 : _sizes[Math.Min(_sizes.Count - 1, (int)Math.Ceiling(_sizes.Count * p) - 1)];
+        double seconds = Math.Max(1e-3, measured.TotalSeconds);
+        ClientFigures[] all = [.. _players.Select(p => p.Figures)];
         var text = new StringBuilder();
-        text.AppendLine(CultureInfo.InvariantCulture, $"{_players.Length} clients for {elapsed.TotalSeconds:F1} s: {_players.Count(p => p.Id is not null)} connected at the end, {_deaths} deaths seen");
-        text.AppendLine(CultureInfo.InvariantCulture, $"snapshots {_snapshots}, {_bytes / Math.Max(1, elapsed.TotalSeconds) / _players.Length:F0} B/s per client");
-        text.AppendLine(CultureInfo.InvariantCulture, $"datagram bytes: median {Percentile(0.5)}, p99 {Percentile(0.99)}, max {Percentile(1.0)}");
-        text.Append(_failures.Count == 0 ? "checks: all passed" : "checks failed: " + string.Join(", ", _failures.Select(f => $"{f.Key} x{f.Value}")));
+        text.AppendLine(CultureInfo.InvariantCulture, $"{_players.Length} clients, {measured.TotalSeconds:F1} s measured: {_players.Count(p => p.Id is not null)} connected at the end, {_deaths} deaths seen");
+        long snapshots = all.Sum(f => f.Sizes.Count);
+        text.AppendLine(CultureInfo.InvariantCulture, $"snapshots {snapshots}, {all.Sum(f => f.Bytes) / seconds / _players.Length:F0} B/s per client");
+        List<int> pooled = [.. all.SelectMany(f => f.Sizes)];
+        pooled.Sort();
+        text.AppendLine(CultureInfo.InvariantCulture, $"datagram bytes: median {Percentile(pooled, 0.5)}, p99 {Percentile(pooled, 0.99)}, max {Percentile(pooled, 1.0)}");
+        text.AppendLine(_failures.Count == 0 ? "checks: all passed" : "checks failed: " + string.Join(", ", _failures.Select(f => $"{f.Key} x{f.Value}")));
+        text.AppendLine("by score (last seen):  clients  median B  p99 B  max B  B/s per client  food/snapshot  snakes/snapshot");
+        foreach ((string band, int low, int high) in new[] { ("under 1,000", int.MinValue, 999), ("1,000-9,999", 1000, 9999), ("10,000 and more", 10_000, int.MaxValue) })
+        {
+            ClientFigures[] members = [.. all.Where(f => f.Score >= low && f.Score <= high)];
+            if (members.Length > 0)
+            {
+                text.AppendLine(Row($"  {band,-20}", members, seconds));
+            }
+        }
+        text.AppendLine("each client:  score  median B  p99 B  max B  B/s  food/snapshot  snakes/snapshot");
+        foreach ((ClientFigures figures, int index) in all.Select((f, i) => (f, i)).OrderByDescending(c => c.f.Score))
+        {
+            text.AppendLine(Row($"  {index,4} {figures.Score,7}", [figures], seconds));
+        }
         return text.ToString();
     }
+
+    private static string Row(string label, ClientFigures[] members, double seconds)
+    {
+        List<int> sizes = [.. members.SelectMany(f => f.Sizes)];
+        sizes.Sort();
+        long count = Math.Max(1, sizes.Count);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{label} {members.Length,4} {Percentile(sizes, 0.5),8} {Percentile(sizes, 0.99),6} {Percentile(sizes, 1.0),6} {members.Sum(f => f.Bytes) / seconds / members.Length,10:F0} {members.Sum(f => f.FoodListed) / (double)count,8:F1} {members.Sum(f => f.SnakesListed) / (double)count,8:F1}");
+    }
+
+    private static int Percentile(List<int> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(sorted.Count * p) - 1, 0, sorted.Count - 1)];
 
     private void Receive(Player player, double now)
     {
@@ -88,15 +136,26 @@ public sealed class LoadRun(IPEndPoint server, int clients)
                 Fail("receive error");
                 continue;
             }
-            _bytes += n;
-            Check(player, _buffer.AsSpan(0, n).ToArray(), now);
+            if (n > MaxDatagram)
+            {
+                Fail("datagram not verified");
+                continue;
+            }
+            ByteBuffer buffer = _aligned[n % _aligned.Length];
+            int start = buffer.Length - n;
+            _buffer.AsSpan(0, n).CopyTo(buffer.ToArraySegment(start, n));
+            buffer.Position = start;
+            if (_measuring)
+            {
+                player.Figures.Bytes += n;
+            }
+            Check(player, buffer, n, now);
         }
     }
 
-    private void Check(Player player, byte[] datagram, double now)
+    private void Check(Player player, ByteBuffer buffer, int length, double now)
     {
-        var buffer = new ByteBuffer(datagram);
-        if (datagram.Length > 65507 || !WireVerifier.VerifyServerMessage(buffer))
+        if (!WireVerifier.VerifyServerMessage(buffer))
         {
             Fail("datagram not verified");
             return;
@@ -104,7 +163,12 @@ public sealed class LoadRun(IPEndPoint server, int clients)
         ServerMessage message = ServerMessage.GetRootAsServerMessage(buffer);
         if (message.MsgType == ServerMessageType.ServerHello && message.Msg<ServerHello>() is { } hello)
         {
-            player.Id = hello.ClientId;
+            if (player.Id is null)
+            {
+                player.Id = hello.ClientId;
+                _entered = Math.Max(_entered, player.Index + 1);
+                joined?.Invoke(player.Index, hello.ClientId);
+            }
             return;
         }
         if (message.MsgType != ServerMessageType.ServerWorldState || message.Msg<ServerWorldState>() is not { } world)
@@ -112,9 +176,9 @@ public sealed class LoadRun(IPEndPoint server, int clients)
             Fail("unexpected message");
             return;
         }
-        _snapshots++;
-        _sizes.Add(datagram.Length);
         bool ownSeen = false;
+        int food = 0;
+        int snakes = 0;
         for (int i = 0; i < world.ObjectStatesLength; i++)
         {
             NetworkObjectState state = world.ObjectStates(i)!.Value;
@@ -123,9 +187,11 @@ public sealed class LoadRun(IPEndPoint server, int clients)
                 case NetworkObjectStateType.NetworkSnakeState:
                     NetworkSnakeState snake = state.State<NetworkSnakeState>()!.Value;
                     CheckSnake(snake);
+                    snakes++;
                     if (state.NetworkId == player.Id)
                     {
                         ownSeen = true;
+                        player.Figures.Score = (int)snake.Score;
                         if (snake.IsDead && !player.Dead)
                         {
                             player.Dead = true;
@@ -137,11 +203,18 @@ public sealed class LoadRun(IPEndPoint server, int clients)
                     CheckBoard(state.State<NetworkScoreBoardState>()!.Value);
                     break;
                 case NetworkObjectStateType.NetworkFoodState:
+                    food++;
                     break;
                 default:
                     Fail("unknown object state");
                     break;
             }
+        }
+        if (_measuring)
+        {
+            player.Figures.Sizes.Add(length);
+            player.Figures.FoodListed += food;
+            player.Figures.SnakesListed += snakes;
         }
         if (!ownSeen && player.Id is not null)
         {
@@ -190,20 +263,23 @@ public sealed class LoadRun(IPEndPoint server, int clients)
 
     private sealed class Player : IDisposable
     {
-        private readonly int _index;
-        private readonly IPEndPoint _server;
+        private readonly SocketAddress _server;
         private readonly FlatBufferBuilder _builder = new(128);
 
         public Player(int index, IPEndPoint server)
         {
-            _index = index;
-            _server = server;
+            Index = index;
+            _server = server.Serialize();
             Socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             Socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             LastHello = double.NegativeInfinity;
         }
 
+        public int Index { get; }
+
         public Socket Socket { get; }
+
+        public ClientFigures Figures { get; } = new();
 
         public ushort? Id { get; set; }
 
@@ -215,10 +291,10 @@ public sealed class LoadRun(IPEndPoint server, int clients)
         {
             LastHello = now;
             _builder.Clear();
-            StringOffset name = _builder.CreateString($"load {_index}");
+            StringOffset name = _builder.CreateString($"load {Index}");
             ClientHello.StartClientHello(_builder);
             ClientHello.AddPlayerName(_builder, name);
-            Send((ushort)(_index % 8), ClientMessageType.ClientHello, ClientHello.EndClientHello(_builder).Value);
+            Send((ushort)(Index % 8), ClientMessageType.ClientHello, ClientHello.EndClientHello(_builder).Value);
         }
 
         public void SendInput(double now)
@@ -227,11 +303,13 @@ public sealed class LoadRun(IPEndPoint server, int clients)
             {
                 return;
             }
-            double angle = (now * 0.8) + _index;
+            double angle = (now * 0.8) + Index;
             _builder.Clear();
             ClientInputState.StartClientInputState(_builder);
             ClientInputState.AddDesiredMove(_builder, Vec2.CreateVec2(_builder, (float)Math.Cos(angle), (float)Math.Sin(angle)));
-            ClientInputState.AddIsTurbo(_builder, ((int)now + _index) % 7 == 0);
+            // Turbo widens a turn fourfold and sweeps the head through whatever is near; a big snake, whose
+            // body fills its neighbourhood, would soon die of it, and the match would lose its big players.
+            ClientInputState.AddIsTurbo(_builder, ((int)now + Index) % 7 == 0 && Figures.Score < SmallScore);
             Send(id, ClientMessageType.ClientInputState, ClientInputState.EndClientInputState(_builder).Value);
         }
 
@@ -246,7 +324,7 @@ public sealed class LoadRun(IPEndPoint server, int clients)
             _builder.Finish(ClientMessage.EndClientMessage(_builder).Value);
             try
             {
-                Socket.SendTo(_builder.DataBuffer.ToArraySegment(_builder.DataBuffer.Position, _builder.Offset), _server);
+                Socket.SendTo(_builder.DataBuffer.ToArraySegment(_builder.DataBuffer.Position, _builder.Offset).AsSpan(), SocketFlags.None, _server);
             }
             catch (SocketException)
             {

@@ -33,6 +33,10 @@ internal sealed class ServerRoom : IDisposable
     private const float BotSpawnMin = 0.25f;
     private const float BotSpawnMax = 0.9f;
     private const int SpawnTries = 8;
+
+    /// <summary>A grown snake's coil wants much more room than a new snake, so more places are tried for it.</summary>
+    private const int GrowTries = 64;
+    private const float GrowEdgeMargin = 6f;
     private const int MaxPooledFood = 20_000;
 
     private static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
@@ -508,9 +512,9 @@ internal sealed class ServerRoom : IDisposable
     }
 
     /// <summary>
-    /// Gives a live snake <paramref name="score"/> and the body that score makes, coiled behind its head as
-    /// if it had grown there: how the load tool and the benchmarks make a match's big snakes without playing
-    /// for minutes. Call between ticks.
+    /// Gives a live snake <paramref name="score"/> and the body that score makes, coiled where the room has
+    /// most space for it, as if it had grown there: how the load tool and the
+    /// benchmarks make a match's big snakes without playing for minutes. Call between ticks.
     /// </summary>
     internal void GrowSnake(SnakeEntry entry, int score)
     {
@@ -521,9 +525,11 @@ internal sealed class ServerRoom : IDisposable
         using CurrentScope scope = _engine.MakeCurrent();
         SnakeState snake = entry.Snake;
         snake.score = score;
-        Vector2 head = snake.GetHeadPosition();
+        // Anywhere the whole coil and the head's turning stay inside the world.
+        float reach = MathF.Max(0f, WorldRadius - GrowEdgeMargin - SnakeCoil.Radius(snake.GetSnakeLength(), snake.GetSnakeThickness()));
+        Vector2 centre = ClearestOf(() => _world.GenerateRandomWorldPoint(0f, reach), GrowTries, except: entry);
         snake.InitBackbone();
-        foreach (Vector2 point in SnakeCoil.Points(head, snake.GetSnakeLength(), snake.GetSnakeThickness()))
+        foreach (Vector2 point in SnakeCoil.Points(centre, snake.GetSnakeLength(), snake.GetSnakeThickness()))
         {
             snake.AddBackboneHeadPoint(point);
         }
@@ -559,18 +565,18 @@ internal sealed class ServerRoom : IDisposable
     private Vector2 BotSpawnPoint() =>
         ClearestOf(() => _world.GenerateRandomWorldPoint(WorldRadius * BotSpawnMin, WorldRadius * BotSpawnMax));
 
-    /// <summary>The best of a few drawn points: the one farthest from every living snake's body.</summary>
-    private Vector2 ClearestOf(Func<Vector2> draw)
+    /// <summary>The best of a few drawn points: the one farthest from every living snake's body (but <paramref name="except"/>'s).</summary>
+    private Vector2 ClearestOf(Func<Vector2> draw, int tries = SpawnTries, SnakeEntry? except = null)
     {
         Vector2 best = Vector2.Zero;
         float bestClearance = -1f;
-        for (int i = 0; i < SpawnTries; i++)
+        for (int i = 0; i < tries; i++)
         {
             Vector2 p = draw();
             float clearance = float.MaxValue;
             foreach (SnakeEntry other in _snakes)
             {
-                if (!other.IsDead)
+                if (!other.IsDead && other != except)
                 {
                     clearance = MathF.Min(clearance, other.DistanceSquaredTo(p));
                 }

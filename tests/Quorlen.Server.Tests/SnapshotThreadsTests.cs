@@ -31,19 +31,19 @@ public sealed class SnapshotThreadsTests
     }
 
     [Fact]
-    public void A_grown_snake_has_its_score_and_the_whole_length_that_score_gives_behind_the_same_head()
+    public void A_grown_snake_has_its_score_and_the_whole_length_that_score_gives_clear_of_the_other_snakes()
     {
         using var harness = new ServerHarness();
         TestClient watcher = harness.Join("watcher");
         TestClient client = harness.Join("big");
         SnakeEntry entry = harness.Room.FindSnake(client.Id)!;
-        Vector2 head = entry.HeadPosition;
 
         harness.Room.GrowSnake(entry, 10_000);
 
         SnakeState snake = entry.Snake;
         Assert.Equal(10_000, snake.score);
-        Assert.Equal(head, snake.GetHeadPosition());
+        Assert.InRange(snake.GetHeadPosition().Length(), 0f, harness.Room.WorldRadius - 5f);
+        Assert.False(harness.Room.FindSnake(watcher.Id)!.Snake.IsRunInto(snake), "the coil was laid over the other player's head");
         float laid = 0f;
         for (int i = 1; i < snake.GetBackboneLength(); i++)
         {
@@ -53,6 +53,7 @@ public sealed class SnapshotThreadsTests
         Assert.Equal(snake.GetBackboneLength(), entry.Length);
         harness.Tick(2);
         Assert.Equal(10_000, harness.Room.Ranking[0].Score);
+        Assert.False(entry.IsDead);
         Assert.Equal(0, harness.Stats.TickErrors);
     }
 
