@@ -101,7 +101,7 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
                 text.AppendLine(Row($"  {band,-20}", members, seconds));
             }
         }
-        text.AppendLine("each client:  score  median B  p99 B  max B  B/s  food/snapshot  snakes/snapshot");
+        text.AppendLine("each client (number, score last seen):  clients  median B  p99 B  max B  B/s  food/snapshot  snakes/snapshot");
         foreach ((ClientFigures figures, int index) in all.Select((f, i) => (f, i)).OrderByDescending(c => c.f.Score))
         {
             text.AppendLine(Row($"  {index,4} {figures.Score,7}", [figures], seconds));

@@ -73,7 +73,8 @@ if (!host)
 var grown = new HashSet<int>();
 using ILoggerFactory logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
 using GameServer hosted = GameServer.Start(
-    new ServerOptions { Port = 0, MaxPlayers = clients, PlayerSpawnRadius = 40, SnapshotThreads = threads },
+    // Every player here shares one address, so the per-address hello limit is raised to let them all in.
+    new ServerOptions { Port = 0, MaxPlayers = clients, PlayerSpawnRadius = 40, SnapshotThreads = threads, HellosPerSecondPerAddress = clients },
     logging.CreateLogger("quorlen-server"));
 void Grow(int player, ushort id)
 {
