@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 using quorlen.flatbuffers;
+using Quorlen.Engine.Platform;
 using Quorlen.Net;
 
 namespace Quorlen.Model;
@@ -22,8 +23,9 @@ public sealed partial class SnakeState
 
     /// <summary>
     /// Applies one snake state from the server. Datagrams are untrusted: a state that names a slot outside
-    /// the ring, or whose skin is not a plain decimal number, is skipped whole with one debug line, before
-    /// anything changes. False when skipped.
+    /// the ring, a point that is not a number or lies far outside the world, or a skin that is not a plain
+    /// decimal number, is skipped whole before anything changes, with a debug line (at most one a second).
+    /// False when skipped.
     /// </summary>
     /// <remarks>Allocates nothing unless the name changed.</remarks>
     public bool ReplicateState(NetworkSnakeState s) => ReplicateState(WireTable.Of(s));
@@ -35,7 +37,7 @@ public sealed partial class SnakeState
         string? problem = FindProblem(s, parts, out int skin);
         if (problem is not null)
         {
-            Log.Debug(SkippedStatePrefix + problem);
+            LogThrottle.Of(Engine).Debug(SkippedStatePrefix, problem);
             return false;
         }
         int head = s.GetUshort(WireFields.SnakeHead);
@@ -117,10 +119,16 @@ public sealed partial class SnakeState
         }
         for (int j = 0; j < parts.Length; j++)
         {
-            int index = parts.Table(j).GetUshort(WireFields.PartIndex);
+            WireTable part = parts.Table(j);
+            int index = part.GetUshort(WireFields.PartIndex);
             if (index >= MAX_BACKBONE_POINTS)
             {
                 return "part index " + index.ToString(CultureInfo.InvariantCulture) + ".";
+            }
+            // Not a number, or far outside the world, would spread into the head's glide and every slot after it.
+            if (part.TryGetVec2(WireFields.PartPosition, out Vector2 point) && !WorldBounds.Holds(point))
+            {
+                return "part " + index.ToString(CultureInfo.InvariantCulture) + " at " + point.ToString(null, CultureInfo.InvariantCulture) + ".";
             }
         }
         if (!s.TryGetString(WireFields.SnakeSkin, out ReadOnlySpan<byte> text))

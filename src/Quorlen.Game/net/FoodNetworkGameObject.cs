@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using quorlen.flatbuffers;
+using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
@@ -15,6 +17,9 @@ public sealed class FoodNetworkGameObject : INetworkGameObject
     [ThreadStatic]
     private static List<GameObject>? t_snakes;
 
+    /// <summary>A food state naming a point that is not a number or lies far outside the world is skipped whole, with this line.</summary>
+    public const string SkippedStatePrefix = "Skipped a malformed food state at ";
+
     public FoodState food = null!;
 
     public override NetworkObjectStateType StateType => NetworkObjectStateType.NetworkFoodState;
@@ -29,6 +34,11 @@ public sealed class FoodNetworkGameObject : INetworkGameObject
             return;
         }
         bool positioned = body.TryGetVec2(WireFields.FoodPosition, out Vector2 position);
+        if (positioned && !WorldBounds.Holds(position))
+        {
+            LogThrottle.Of(Engine).Debug(SkippedStatePrefix, position.ToString(null, CultureInfo.InvariantCulture) + ".");
+            return;
+        }
         food.ReplicateState(body.GetByte(WireFields.FoodWeight), positioned ? position : null);
         if (_placed)
         {

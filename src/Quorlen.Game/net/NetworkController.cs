@@ -26,6 +26,9 @@ public sealed class NetworkController : Component
     public const string ReceivedPlayerIdPrefix = "Received player ID: ";
     public const string DroppedDatagramPrefix = "Dropped a malformed datagram of ";
 
+    /// <summary>Seconds between hellos while the server has not answered.</summary>
+    public const float HelloRetryPeriod = 0.5f;
+
     private const float SendPeriod = 1f / UPDATE_RATE;
     private const float MinDirectionLength = 0.00001f;
 
@@ -49,6 +52,7 @@ public sealed class NetworkController : Component
     private readonly ClientMessageConstructor clientMessageConstructor = new();
     private readonly Queue<ServerMessage> messageQueue = new();
     private IUdpClient? udpc;
+    private float timeSinceHello;
 
     /// <summary>Datagrams received and queued, and those dropped as malformed, since the scene began.</summary>
     public long DatagramsReceived { get; private set; }
@@ -93,6 +97,7 @@ public sealed class NetworkController : Component
     protected override void Update()
     {
         CheckTimeout();
+        MaybeResendHello();
         ReadPacketsToQueue();
         if (!ProcessQueuedMessages() || !MaybeSendInputPacket())
         {
@@ -100,6 +105,8 @@ public sealed class NetworkController : Component
         }
         TagLocalPlayer();
     }
+
+    protected override void LateUpdate() => LogThrottle.Of(Engine).Flush();
 
     protected override void OnDestroyed()
     {
@@ -128,6 +135,32 @@ public sealed class NetworkController : Component
         udpc!.Send(clientMessageConstructor.ConstructClientHello(ClientMessageType.ClientHello, unchecked((ushort)profile.skin), profile.nickname));
     }
 
+    /// <summary>
+    /// The hello again, every <see cref="HelloRetryPeriod"/> until the server's hello comes: one lost hello must
+    /// not mean no match. The server takes repeats from one endpoint as one player.
+    /// </summary>
+    private void MaybeResendHello()
+    {
+        if (playerID != -1 || udpc is null || connectionFailedDialogue.ActiveSelf)
+        {
+            return;
+        }
+        timeSinceHello += Time.DeltaTime;
+        if (timeSinceHello < HelloRetryPeriod)
+        {
+            return;
+        }
+        timeSinceHello = 0f;
+        try
+        {
+            SendServerHello();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            Log.Debug("Sending the hello to the server failed: " + e.Message);
+        }
+    }
+
     private void CheckTimeout()
     {
         timeSinceLastReceivedPacket += Time.DeltaTime;
@@ -149,7 +182,7 @@ public sealed class NetworkController : Component
                 if (!WireVerifier.VerifyServerMessage(buffer))
                 {
                     DatagramsDropped++;
-                    Log.Debug(DroppedDatagramPrefix + datagram.Length.ToString(CultureInfo.InvariantCulture) + " bytes.");
+                    LogThrottle.Of(Engine).Debug(DroppedDatagramPrefix, datagram.Length.ToString(CultureInfo.InvariantCulture) + " bytes.");
                     continue;
                 }
                 messageQueue.Enqueue(ServerMessage.GetRootAsServerMessage(buffer));

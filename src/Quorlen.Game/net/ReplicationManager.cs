@@ -1,4 +1,5 @@
 using quorlen.flatbuffers;
+using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 
 namespace Quorlen.Net;
@@ -6,6 +7,8 @@ namespace Quorlen.Net;
 /// <summary>Turns each complete snapshot into scene objects: makes the new, updates the known, removes the missing.</summary>
 public sealed class ReplicationManager : Component
 {
+    public const string SkippedKindPrefix = "Skipped a state of kind ";
+
     public LinkingContext linkingContext = null!;
     public ObjectCreationRegistry objectCreationRegistry = null!;
 
@@ -75,7 +78,7 @@ public sealed class ReplicationManager : Component
         else if (go.StateType != stateType)
         {
             // The body was verified as the kind its tag names, so it must not be read as another kind.
-            Log.Debug($"Skipped a state of kind {stateType} for object {networkId}, which is of kind {go.StateType}.");
+            LogThrottle.Of(Engine).Debug(SkippedKindPrefix, $"{stateType} for object {networkId}, which is of kind {go.StateType}.");
             return null;
         }
         go.Replicate(objectState);

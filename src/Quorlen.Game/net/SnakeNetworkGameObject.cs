@@ -1,4 +1,5 @@
 using quorlen.flatbuffers;
+using Quorlen.Engine.Platform;
 using Quorlen.Model;
 
 namespace Quorlen.Net;
@@ -17,7 +18,7 @@ public sealed class SnakeNetworkGameObject : INetworkGameObject
     {
         if (!state.TryGetTable(WireFields.ObjectState, out WireTable body))
         {
-            Log.Debug(SnakeState.SkippedStatePrefix + "no body.");
+            LogThrottle.Of(Engine).Debug(SnakeState.SkippedStatePrefix, "no body.");
             SkippedStates++;
             return;
         }

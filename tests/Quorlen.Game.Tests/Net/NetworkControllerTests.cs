@@ -47,15 +47,48 @@ public sealed class NetworkControllerTests : IDisposable
     [Theory]
     [InlineData(5)]
     [InlineData(0)]
-    public void The_hello_carries_skin_and_nickname_and_nothing_follows_it_until_the_answer(int skin)
+    public void The_hello_carries_skin_and_nickname_and_goes_again_every_half_second_with_nothing_else_until_the_answer(int skin)
     {
         Start(skin);
-        Launch.Step(30);
+        Launch.Step(29);
+        Assert.Single(_server.Collect(atLeast: 1));
+        // Two seconds unanswered: four more, the same message each time.
+        Launch.Step(120);
 
-        ClientMessage hello = Assert.Single(_server.Messages(ClientMessageType.ClientHello));
+        List<byte[]> sent = _server.Collect(atLeast: 5);
+        Assert.Equal(5, sent.Count);
+        Assert.All(sent, datagram => Assert.Equal(sent[0], datagram));
+        ClientMessage hello = _server.Messages(ClientMessageType.ClientHello).First();
         Assert.Equal((skin, "Sidewinder"), (hello.ClientId, hello.Msg<ClientHello>()!.Value.PlayerName));
-        Assert.Single(_server.Collect());
         Assert.NotNull(Launch.Shown(ConnectionScreens.LoadingScreenName));
+    }
+
+    [Fact]
+    public void Hellos_lost_twice_are_answered_at_the_third_and_stop_once_the_answer_came()
+    {
+        Start();
+        // The first two never arrive: the server answers only the third.
+        Launch.Step(61);
+        Assert.Equal(3, _server.Collect(atLeast: 3).Count);
+        _server.Send(ServerDatagrams.Hello(9));
+        Launch.Step();
+        Assert.True(Connection.IsConnected());
+
+        Launch.Step(120);
+        Assert.Equal(3, _server.Messages(ClientMessageType.ClientHello).Count());
+    }
+
+    [Fact]
+    public void Unanswered_hellos_end_with_the_connection_failed_screen_after_five_seconds()
+    {
+        Start();
+        Launch.Step(60 * 6);
+        int hellos = _server.Messages(ClientMessageType.ClientHello).Count();
+
+        Assert.NotNull(Launch.Shown(ConnectionScreens.ConnectionFailedName));
+        Assert.InRange(hellos, 10, 11);
+        Launch.Step(120);
+        Assert.Equal(hellos, _server.Messages(ClientMessageType.ClientHello).Count());
     }
 
     [Fact]
@@ -202,17 +235,57 @@ public sealed class NetworkControllerTests : IDisposable
         Assert.Equal(0, Connection.DatagramsDropped);
     }
 
+    public static TheoryData<float> BadCoordinates => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e9f, -101f };
+
+    [Theory]
+    [MemberData(nameof(BadCoordinates))]
+    public void A_state_with_a_coordinate_that_is_not_a_number_or_far_outside_the_world_is_skipped_and_the_clean_ones_after_it_apply(float bad)
+    {
+        Connect(id: 7);
+        _server.Send(ServerDatagrams.World(
+            ServerDatagrams.Snake(7, "me", 1, 10, head: 0, tail: 5, headAt: new Vector2(bad, 2f)),
+            ServerDatagrams.Food(4096, bad, 1f)));
+        Launch.Step();
+        for (int i = 0; i < 30; i++)
+        {
+            _server.Send(ServerDatagrams.World(
+                ServerDatagrams.Snake(7, "me", 1, 10, head: 0, tail: 5, headAt: new Vector2(3f + (0.05f * i), 2f)),
+                ServerDatagrams.Food(4096, 5f, 1f)));
+            Launch.Step();
+        }
+
+        SnakeState snake = Launch.Engine.FindWithTag(Tags.Player)!.GetComponent<SnakeState>()!;
+        // The head glides to the latest head point; the rest of the body is the state's.
+        Assert.Equal(new Vector2(4.45f, 2f), snake.GetHeadPosition(), new Vector2Comparer(0.2f));
+        Assert.Equal(new Vector2(4.05f, 2f), snake.GetBackbonePoint(4), new Vector2Comparer(1e-4f));
+        foreach (GameObject obj in Launch.Engine.Objects)
+        {
+            Vector3 p = obj.Transform.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"{obj.Name} stands at {p}");
+        }
+        Assert.Contains(Launch.World.Log.DebugLines, line => line.StartsWith(SnakeState.SkippedStatePrefix, StringComparison.Ordinal));
+        Assert.Contains(Launch.World.Log.DebugLines, line => line.StartsWith(FoodNetworkGameObject.SkippedStatePrefix, StringComparison.Ordinal));
+    }
+
     [Fact]
-    public void A_malformed_datagram_is_dropped_with_one_line_and_does_not_count_as_word_from_the_server()
+    public void Malformed_datagrams_are_dropped_counted_and_logged_at_most_once_a_second_and_are_no_word_from_the_server()
     {
         Connect();
         byte[] world = ServerDatagrams.World(ServerDatagrams.Food(1, 0f, 0f));
-        _server.Send(world[..(world.Length / 2)]);
-        _server.Send([1, 2, 3]);
-        Launch.Step();
+        for (int i = 0; i < 50; i++)
+        {
+            _server.Send(i % 2 == 0 ? world[..(world.Length / 2)] : [1, 2, 3]);
+        }
+        _server.Send(world);
+        Launch.Step(2);
+        IEnumerable<string> Dropped() => Launch.World.Log.DebugLines.Where(l => l.StartsWith(NetworkController.DroppedDatagramPrefix, StringComparison.Ordinal));
+        Assert.Single(Dropped());
+        // The second's end reports the rest in one line.
+        Launch.Step(60);
 
-        Assert.Equal(2, Connection.DatagramsDropped);
-        Assert.Equal(2, Launch.World.Log.DebugLines.Count(l => l.StartsWith(NetworkController.DroppedDatagramPrefix, StringComparison.Ordinal)));
-        Assert.Empty(Launch.Engine.FindComponent<ReplicationManager>()!.Replicated);
+        Assert.Equal(50, Connection.DatagramsDropped);
+        Assert.Equal(2, Dropped().Count());
+        Assert.Contains("49 more like it", Dropped().Last());
+        Assert.Single(Launch.Engine.FindComponent<ReplicationManager>()!.Replicated);
     }
 }
