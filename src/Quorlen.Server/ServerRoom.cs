@@ -24,7 +24,7 @@ namespace Quorlen.Server;
 internal sealed class ServerRoom : IDisposable
 {
     /// <summary>Every changed ring slot is sent in this many consecutive snapshots to each player, so that up to this many less one lost in a row heal.</summary>
-    public const int RepeatSnapshots = 4;
+    public const int RepeatSnapshots = 8;
 
     /// <summary>No client message comes near this; anything larger is not read.</summary>
     public const int MaxClientDatagram = 1024;

@@ -34,10 +34,15 @@ namespace Quorlen.Server;
 internal sealed class SnapshotWriter
 {
     public const int MaxDatagramBytes = 65507;
-    public const int SweepSlots = 1;
 
-    /// <summary>Other players' snakes are swept in one snapshot of this many, their own snake in every one.</summary>
-    public const int OtherSweepEvery = 4;
+    /// <summary>A snake new to a player goes whole in this many of its snapshots, so that all of them lost (one in 625 at a fifth lost) is rare.</summary>
+    public const int WholeRingSnapshots = 4;
+
+    /// <summary>
+    /// Every snake listed is swept from head to tail over this long, a share of its older slots in each snapshot:
+    /// whatever loss took beyond the repeats comes right within it, however long the snake.
+    /// </summary>
+    public const float SweepSeconds = 2f;
 
     /// <summary>Snapshots that carry a newly listed item's position, as many as a changed ring slot is repeated in.</summary>
     public const int PositionRepeats = ServerRoom.RepeatSnapshots;
@@ -49,10 +54,11 @@ internal sealed class SnapshotWriter
     public const float KeepMargin = 1f;
 
     /// <summary>
-    /// How long the client's camera trails the head: it closes a tenth of the gap a frame, some nine frames
-    /// at 60 a second, twice that for a client drawing at 30.
+    /// How long the client's camera trails the head: it closes a tenth of the gap a frame, so it runs nine
+    /// frames behind, at the window's 60 frames a second. A slower client's camera lags more, and its view's
+    /// edge then leans on <see cref="KeepMargin"/>.
     /// </summary>
-    private const float CameraLagSeconds = 0.3f;
+    private const float CameraLagSeconds = 0.15f;
 
     /// <summary>What a view too large for a datagram is cut to first, leaving room for estimates that fall short.</summary>
     private const int CutBytes = MaxDatagramBytes - 4096;
@@ -83,6 +89,7 @@ internal sealed class SnapshotWriter
     private readonly long[] _nameBuild = new long[NetworkIds.LastSnake + 1];
     private readonly int[] _nameOffset = new int[NetworkIds.LastSnake + 1];
     private readonly float _viewMargin;
+    private readonly int _sweepSnapshots;
     private long _build;
 
     public SnapshotWriter(ServerRoom room)
@@ -90,6 +97,7 @@ internal sealed class SnapshotWriter
         _room = room;
         float turboSpeed = SnakeState.MOVE_SPEED * GameConfig.TURBO_ON_SNAKE_SPEED_FACTOR;
         _viewMargin = turboSpeed * (CameraLagSeconds + (room.SnapshotInterval * room.DeltaTime));
+        _sweepSnapshots = Math.Max(1, (int)MathF.Round(SweepSeconds / (room.SnapshotInterval * room.DeltaTime)));
     }
 
     /// <summary>How far from its view centre a player sees, in world units.</summary>
@@ -200,7 +208,7 @@ internal sealed class SnapshotWriter
             if (takeSnake)
             {
                 Candidate candidate = _candidates[snake++];
-                int cost = SnakeBytes + (SlotBytes * (candidate.Known ? candidate.Entry.WindowSlots.Count + SweepSlots : candidate.Entry.Length));
+                int cost = SnakeBytes + (SlotBytes * (candidate.Known ? candidate.Entry.WindowSlots.Count + SweepCount(candidate.Entry) : candidate.Entry.Length));
                 if (cut && spent + cost > budget)
                 {
                     continue;
@@ -242,9 +250,9 @@ internal sealed class SnapshotWriter
             return;
         }
         SnakeReplica? replica = known ? session.Replicas[entry.Id] : null;
-        // A snake is listed only with its whole ring, or it would be drawn from stale slots; and once more
-        // whole in the next snapshot, in case the first was lost.
-        if (replica is null || tick - replica.FirstListedTick <= _room.SnapshotInterval)
+        // A snake is listed only with its whole ring, or it would be drawn from stale slots; and whole again
+        // in the next few snapshots, in case the first were lost.
+        if (replica is null || tick - replica.FirstListedTick < (uint)(WholeRingSnapshots * _room.SnapshotInterval))
         {
             AddWholeRing(entry);
             _chosen.Add(new Chosen(entry, first, entry.Length));
@@ -253,14 +261,17 @@ internal sealed class SnapshotWriter
         _slots.AddRange(entry.WindowSlots);
         // Older slots in turn, never the head (it is always in the window).
         int older = entry.Length - 1;
-        bool sweep = entry == session.Snake || ((tick / (uint)_room.SnapshotInterval) + entry.Id) % OtherSweepEvery == 0;
-        for (int k = 0; sweep && k < SweepSlots && older > 0; k++)
+        int swept = older > 0 ? SweepCount(entry) : 0;
+        for (int k = 0; k < swept; k++)
         {
             int logical = 1 + ((replica.SweepCursor + k) % older);
             _slots.Add((entry.Head + logical) % SnakeState.MAX_BACKBONE_POINTS);
         }
-        _chosen.Add(new Chosen(entry, first, _slots.Count - first, Swept: sweep));
+        _chosen.Add(new Chosen(entry, first, _slots.Count - first, Swept: swept));
     }
+
+    /// <summary>The older slots of <paramref name="entry"/> swept in each snapshot: all of them over <see cref="SweepSeconds"/>.</summary>
+    private int SweepCount(SnakeEntry entry) => Math.Max(1, (entry.Length - 1 + _sweepSnapshots - 1) / _sweepSnapshots);
 
     /// <summary>Every live slot from the head on: up to the ring's end, then on from its start.</summary>
     private void AddWholeRing(SnakeEntry entry)
@@ -402,10 +413,7 @@ internal sealed class SnapshotWriter
             }
             SnakeReplica replica = session.Replicas[id];
             replica.LastListedTick = tick;
-            if (chosen.Swept)
-            {
-                replica.SweepCursor += SweepSlots;
-            }
+            replica.SweepCursor += chosen.Swept;
         }
         // What this snapshot left out, the client has just destroyed.
         _stale.Clear();
@@ -459,5 +467,5 @@ internal sealed class SnapshotWriter
 
     private readonly record struct Candidate(SnakeEntry Entry, bool Known, float DistanceSquared);
 
-    private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, bool Swept = false);
+    private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, int Swept = 0);
 }

@@ -152,7 +152,7 @@ public sealed class LockstepTests(ITestOutputHelper output)
     public void After_a_fifth_of_all_datagrams_lost_every_client_has_the_rooms_food_and_snakes_again_within_a_second(int lossSeed) =>
         AssertHealsWithinASecond(lossSeed, views => client => [.. views.Food(client), .. views.Snakes(client)]);
 
-    [Theory(Skip = "Fails for some loss seeds (2, 3 and 6): a ring slot whose repeats were all lost, or a snake whose first two snapshots to a player were, stays wrong for seconds; the snapshot writer's slow sweep does not repair it in time")]
+    [Theory]
     [MemberData(nameof(LossSeeds))]
     public void After_a_fifth_of_all_datagrams_lost_every_snake_body_is_the_rooms_again_within_a_second(int lossSeed) =>
         AssertHealsWithinASecond(lossSeed, views => views.Bodies);

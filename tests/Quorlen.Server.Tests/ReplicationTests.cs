@@ -53,7 +53,7 @@ public sealed class ReplicationTests(ITestOutputHelper output)
         Assert.All(sizes, size => Assert.True(size <= SnapshotWriter.MaxDatagramBytes, $"{size} bytes"));
         // The crowd really is more than one datagram holds: the cut had to leave much of it out.
         Assert.True(harness.Room.Snakes.Count(s => !s.IsDead) > 50);
-        Assert.True(listed.Max() > 10);
+        Assert.True(listed.Max() > 5);
         Assert.True(sizes.Max() > 16_000);
     }
 
