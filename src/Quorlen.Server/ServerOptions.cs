@@ -27,6 +27,12 @@ public sealed record ServerOptions
 
     public int MaxPlayers { get; init; } = 100;
 
+    /// <summary>Players at once from one address: enough for a household or a small café behind one router, not a room taken by one machine.</summary>
+    public int MaxPlayersPerAddress { get; init; } = 16;
+
+    /// <summary>Datagrams per second that one player's endpoint may send (twice that in a burst), apart from its address's allowance: the game sends 30.</summary>
+    public float DatagramsPerSecondPerSession { get; init; } = 90f;
+
     /// <summary>Computer snakes kept in the world while fewer players than this are on; each player takes one's place.</summary>
     public int Bots { get; init; } = 24;
 
@@ -75,6 +81,7 @@ public sealed record ServerOptions
             TickRate = Int(configuration, "tick-rate", defaults.TickRate, 1, 120),
             SnapshotRate = Int(configuration, "snapshot-rate", defaults.SnapshotRate, 1, 120),
             MaxPlayers = Int(configuration, "max-players", defaults.MaxPlayers, 1, 2000),
+            MaxPlayersPerAddress = Int(configuration, "max-players-per-address", defaults.MaxPlayersPerAddress, 1, 2000),
             Bots = Int(configuration, "bots", defaults.Bots, 0, 1000),
             Food = Int(configuration, "food", defaults.Food, 0, 40000),
             PlayerSpawnRadius = Int(configuration, "spawn-radius", (int)defaults.PlayerSpawnRadius, 2, (int)GameConfig.WORLD_RADIUS_REMOTE - 5),

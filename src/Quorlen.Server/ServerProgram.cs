@@ -18,6 +18,8 @@ internal static class ServerProgram
                   --tick-rate N     ticks a second, 1 to 120 (default 30)
                   --snapshot-rate N snapshots a second to each player, at most the tick rate (default 15)
                   --max-players N   players at once (default 100)
+                  --max-players-per-address N
+                                    players at once from one address (default 16)
                   --bots N          computer snakes while few players are on (default 24)
                   --food N          food items the world is kept topped up to (default 4000)
                   --spawn-radius N  players enter within N of the centre, 2 to 45 (default 30)

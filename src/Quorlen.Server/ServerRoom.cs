@@ -26,6 +26,12 @@ internal sealed class ServerRoom : IDisposable
     /// <summary>Every changed ring slot is sent in this many consecutive snapshots to each player, so that up to this many less one lost in a row heal.</summary>
     public const int RepeatSnapshots = 8;
 
+    /// <summary>A player's endpoint is answered this many hellos a second at most: the game repeats its hello twice a second until answered.</summary>
+    public const float HellosPerSecondPerSession = 2f;
+
+    /// <summary>A room full of players, or an address with all it may have, says so in the log at most once in this many seconds.</summary>
+    public const int FullLogSeconds = 10;
+
     /// <summary>No client message comes near this; anything larger is not read.</summary>
     public const int MaxClientDatagram = 1024;
 
@@ -49,8 +55,8 @@ internal sealed class ServerRoom : IDisposable
     private readonly FoodState _foodTemplate;
     private readonly SnakeState _playerTemplate;
     private readonly SnakeState _botTemplate;
-    private readonly IdAllocator _snakeIds = new(NetworkIds.FirstSnake, NetworkIds.LastSnake);
-    private readonly IdAllocator _foodIds = new(NetworkIds.FirstFood, NetworkIds.LastFood);
+    private readonly IdAllocator _snakeIds;
+    private readonly IdAllocator _foodIds;
     private readonly List<SnakeEntry> _snakes = [];
     private readonly Dictionary<ushort, SnakeEntry> _snakesById = [];
     private readonly Dictionary<IPEndPoint, ServerSession> _sessions = [];
@@ -69,7 +75,8 @@ internal sealed class ServerRoom : IDisposable
     private readonly byte[]?[] _datagramCopies = new byte[]?[MaxClientDatagram + 1];
     private readonly ByteBuffer?[] _datagramBuffers = new ByteBuffer?[MaxClientDatagram + 1];
     private readonly float _dt;
-    private long _lastFullRoomLogTick = long.MinValue;
+    private uint? _lastFullRoomLogTick;
+    private uint? _lastFullAddressLogTick;
     private int _nextSnapshotPhase;
 
     public ServerRoom(ServerOptions options, DatagramSender send, ILogger logger)
@@ -82,7 +89,12 @@ internal sealed class ServerRoom : IDisposable
         RepeatTicks = RepeatSnapshots * SnapshotInterval;
         _limiter = new AddressRateLimiter(options.TickRate, options.HellosPerSecondPerAddress, options.DatagramsPerSecondPerAddress);
         Food = new FoodGrid(WorldRadius);
-        _engine = new GameEngine(options.Seed ?? (ulong)System.Random.Shared.NextInt64());
+        ulong seed = options.Seed ?? (ulong)System.Random.Shared.NextInt64();
+        _engine = new GameEngine(seed);
+        // Apart from the world's generator, so that ids take nothing from a seeded world's draws.
+        var ids = new System.Random(unchecked((int)seed ^ (int)(seed >> 32)));
+        _snakeIds = new IdAllocator(NetworkIds.FirstSnake, NetworkIds.LastSnake, ids);
+        _foodIds = new IdAllocator(NetworkIds.FirstFood, NetworkIds.LastFood, ids);
         _engine.Log.Attach(new EngineLogForwarder(logger));
         _engine.SetSingleton(this);
         using CurrentScope scope = _engine.MakeCurrent();
@@ -149,8 +161,11 @@ internal sealed class ServerRoom : IDisposable
             return;
         }
         ServerSession? session = _sessions.GetValueOrDefault(from);
-        int players = _playersPerAddress.GetValueOrDefault(from.Address);
-        if (!_limiter.TryTakeDatagram(from.Address, players, TickNumber))
+        // A player's endpoint spends its own allowance; others from its address, however many, share the address's.
+        bool allowed = session is not null
+            ? session.Datagrams.TryTake(TickNumber, _options.TickRate)
+            : _limiter.TryTakeDatagram(from.Address, _playersPerAddress.GetValueOrDefault(from.Address), TickNumber);
+        if (!allowed)
         {
             Stats.DroppedRateLimited++;
             return;
@@ -167,16 +182,6 @@ internal sealed class ServerRoom : IDisposable
             return;
         }
         ClientMessage message = ClientMessage.GetRootAsClientMessage(buffer);
-        if (session is not null)
-        {
-            // A client sends input 20 to 30 times a second: a longer silence is an outage, which has
-            // likely taken snapshots with it too.
-            if (TickNumber - session.LastHeardTick > RepeatTicks && session.LastSnapshotTick != 0)
-            {
-                session.ResyncPending = true;
-            }
-            session.LastHeardTick = TickNumber;
-        }
         switch (message.MsgType)
         {
             case ClientMessageType.ClientHello when message.Msg<ClientHello>() is { } hello:
@@ -185,12 +190,8 @@ internal sealed class ServerRoom : IDisposable
             case ClientMessageType.ClientInputState when message.Msg<ClientInputState>() is { } input:
                 HandleInput(session, message.ClientId, input);
                 break;
-            case ClientMessageType.ClientGoodbye when session is not null && session.Snake?.Id == message.ClientId:
-                EndSession(session);
-                break;
-            case ClientMessageType.ClientGoodbye:
-                Stats.DroppedUnsolicited++;
-                break;
+            // The game never says goodbye, and a goodbye with a forged source would end someone else's
+            // session: a session ends by silence alone. Like every tag given no meaning, it is dropped.
             default:
                 Stats.DroppedUnknownType++;
                 break;
@@ -316,7 +317,8 @@ internal sealed class ServerRoom : IDisposable
 
     private void HandleHello(IPEndPoint from, ServerSession? session, ushort clientId, ClientHello hello)
     {
-        if (!_limiter.TryTakeHello(from.Address, TickNumber))
+        // A player's own hello (to come back after a death) is paid for from its own allowance; newcomers share their address's.
+        if (session is not null ? !session.Hellos.TryTake(TickNumber, _options.TickRate) : !_limiter.TryTakeHello(from.Address, TickNumber))
         {
             Stats.DroppedRateLimited++;
             return;
@@ -331,8 +333,16 @@ internal sealed class ServerRoom : IDisposable
                 LogRoomFull(from);
                 return;
             }
+            if (_playersPerAddress.GetValueOrDefault(from.Address) >= _options.MaxPlayersPerAddress)
+            {
+                Stats.DroppedAddressFull++;
+                LogAddressFull(from);
+                return;
+            }
             session = new ServerSession(from, TickNumber)
             {
+                Datagrams = new TokenBucket(_options.DatagramsPerSecondPerSession, TickNumber),
+                Hellos = new TokenBucket(HellosPerSecondPerSession, TickNumber),
                 Name = PlayerNames.Sanitize(hello.PlayerName),
                 Skin = PlayerNames.Skin(clientId),
                 SnapshotPhase = _nextSnapshotPhase,
@@ -382,6 +392,13 @@ internal sealed class ServerRoom : IDisposable
             return;
         }
         Stats.Inputs++;
+        // A client sends input 20 to 30 times a second: a longer silence is an outage, which has likely
+        // taken snapshots with it too.
+        if (TickNumber - session.LastHeardTick > RepeatTicks && session.LastSnapshotTick != 0)
+        {
+            session.ResyncPending = true;
+        }
+        session.LastHeardTick = TickNumber;
         session.Confirmed = true;
         if (!snake.IsDead && snake.Snake.GetComponent<RemoteSnakeInput>() is { } steering)
         {
@@ -698,12 +715,31 @@ internal sealed class ServerRoom : IDisposable
 
     private void LogRoomFull(IPEndPoint from)
     {
-        if (TickNumber - _lastFullRoomLogTick >= _options.TickRate)
+        if (FullLogDue(ref _lastFullRoomLogTick))
         {
-            _lastFullRoomLogTick = TickNumber;
             _logger.LogWarning("Room full ({Players} players): hello from {EndPoint} not answered", _sessions.Count, from);
         }
     }
+
+    private void LogAddressFull(IPEndPoint from)
+    {
+        if (FullLogDue(ref _lastFullAddressLogTick))
+        {
+            _logger.LogWarning("{Address} has {Players} players, the most one address may have: hello from {EndPoint} not answered", from.Address, _options.MaxPlayersPerAddress, from);
+        }
+    }
+
+    /// <summary>At most one line in <see cref="FullLogSeconds"/>: a full room is asked again and again.</summary>
+    private bool FullLogDue(ref uint? lastTick)
+    {
+        if (lastTick is { } last && TickNumber - last < (uint)(FullLogSeconds * _options.TickRate))
+        {
+            return false;
+        }
+        lastTick = TickNumber;
+        return true;
+    }
+
 
     private static FoodState FoodTemplate(GameEngine engine)
     {

@@ -17,7 +17,14 @@ internal sealed class ServerSession(IPEndPoint endPoint, uint tick)
     /// </summary>
     public bool Confirmed { get; set; }
 
+    /// <summary>The tick of the last input from this endpoint (or of its hello): only input keeps a session alive.</summary>
     public uint LastHeardTick { get; set; } = tick;
+
+    /// <summary>This endpoint's own allowances, kept apart from its address's so that other ports there cannot spend them.</summary>
+    public required TokenBucket Datagrams { get; init; }
+
+    /// <summary>Hellos from a player's endpoint: one after each death, and the game's repeats until an answer comes.</summary>
+    public required TokenBucket Hellos { get; init; }
 
     /// <summary>Where the player looks from: its head, or where its snake died.</summary>
     public Vector2 ViewCentre { get; set; }

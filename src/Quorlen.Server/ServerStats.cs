@@ -50,7 +50,10 @@ public sealed class ServerStats
 
     public long DroppedRoomFull { get; internal set; }
 
-    /// <summary>A tag this server gives no meaning (none, tick acknowledgements, unknown values).</summary>
+    /// <summary>A hello from a new endpoint of an address that has as many players as one may.</summary>
+    public long DroppedAddressFull { get; internal set; }
+
+    /// <summary>A tag this server gives no meaning (none, goodbyes, tick acknowledgements, unknown values).</summary>
     public long DroppedUnknownType { get; internal set; }
 
     public long SendErrors => Interlocked.Read(ref _sendErrors);
@@ -58,7 +61,7 @@ public sealed class ServerStats
     public long TickErrors { get; internal set; }
 
     public long DroppedTotal =>
-        DroppedMalformed + DroppedOversized + DroppedRateLimited + DroppedUnsolicited + DroppedForged + DroppedRoomFull + DroppedUnknownType;
+        DroppedMalformed + DroppedOversized + DroppedRateLimited + DroppedUnsolicited + DroppedForged + DroppedRoomFull + DroppedAddressFull + DroppedUnknownType;
 
     internal void CountSendError() => Interlocked.Increment(ref _sendErrors);
 }

@@ -24,6 +24,14 @@ internal static class ClientDatagrams
         return Envelope(b, clientId, ClientMessageType.ClientInputState, ClientInputState.EndClientInputState(b).Value);
     }
 
+    /// <summary>A goodbye carrying the player's id: what the game never sends, and a forger could.</summary>
+    public static byte[] Goodbye(ushort clientId)
+    {
+        var b = new FlatBufferBuilder(32);
+        ClientGoodbye.StartClientGoodbye(b);
+        return Envelope(b, clientId, ClientMessageType.ClientGoodbye, ClientGoodbye.EndClientGoodbye(b).Value);
+    }
+
     public static byte[] Envelope(FlatBufferBuilder b, ushort clientId, ClientMessageType type, int body)
     {
         ClientMessage.StartClientMessage(b);

@@ -7,7 +7,7 @@ internal sealed class ServerHarness : IDisposable
 {
     private readonly List<TestClient> _clients = [];
 
-    public ServerHarness(ServerOptions? options = null)
+    public ServerHarness(ServerOptions? options = null, Microsoft.Extensions.Logging.ILogger? logger = null)
     {
         ServerOptions o = (options ?? new ServerOptions { Bots = 0, Food = 100 }) with
         {
@@ -16,7 +16,7 @@ internal sealed class ServerHarness : IDisposable
             RunTickThread = false,
             Seed = options?.Seed ?? 7,
         };
-        Server = GameServer.Start(o);
+        Server = GameServer.Start(o, logger);
     }
 
     public GameServer Server { get; }
@@ -33,17 +33,18 @@ internal sealed class ServerHarness : IDisposable
         }
     }
 
-    public TestClient NewClient()
+    /// <summary>A client on 127.0.0.1, or on another loopback address (all of 127.0.0.0/8 is this machine).</summary>
+    public TestClient NewClient(IPAddress? from = null)
     {
-        var client = new TestClient(new IPEndPoint(IPAddress.Loopback, Server.Port));
+        var client = new TestClient(new IPEndPoint(IPAddress.Loopback, Server.Port), from);
         _clients.Add(client);
         return client;
     }
 
     /// <summary>A client that said hello, took its id, and sent input carrying it, so snapshots flow.</summary>
-    public TestClient Join(string name = "tester", ushort skin = 1)
+    public TestClient Join(string name = "tester", ushort skin = 1, IPAddress? from = null)
     {
-        TestClient client = NewClient();
+        TestClient client = NewClient(from);
         client.Hello(name, skin);
         Tick();
         Snapshot hello = Assert.Single(client.DrainSnapshots());

@@ -9,10 +9,10 @@ internal sealed class TestClient : IDisposable
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly byte[] _buffer = new byte[64 * 1024];
 
-    public TestClient(IPEndPoint server)
+    public TestClient(IPEndPoint server, IPAddress? from = null)
     {
         Server = server;
-        _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _socket.Bind(new IPEndPoint(from ?? IPAddress.Loopback, 0));
         // A guard against a hang, not a measure: datagrams on loopback are there at once.
         _socket.ReceiveTimeout = 5000;
     }
