@@ -28,6 +28,8 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
     private const int ReceiveBytes = 64 * 1024;
     private const double InputPeriod = 1.0 / 30.0;
     private const double HelloRetry = 0.5;
+    private const double SilenceSeconds = 5.0;
+    private const int PlayersPerAddress = 8;
     private const int SmallScore = 1000;
 
     private readonly Player[] _players = [.. Enumerable.Range(0, clients).Select(i => new Player(i, server))];
@@ -39,6 +41,7 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
     private readonly ByteBuffer[] _aligned = [.. Enumerable.Range(0, 8).Select(k => new ByteBuffer(new byte[ReceiveBytes + k]))];
     private long _deaths;
     private int _entered;
+    private int _timedOut;
     private volatile bool _measuring;
 
     public long Failures => _failures.Values.Sum();
@@ -85,7 +88,7 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
         double seconds = Math.Max(1e-3, measured.TotalSeconds);
         ClientFigures[] all = [.. _players.Select(p => p.Figures)];
         var text = new StringBuilder();
-        text.AppendLine(CultureInfo.InvariantCulture, $"{_players.Length} clients, {measured.TotalSeconds:F1} s measured: {_players.Count(p => p.Id is not null)} connected at the end, {_deaths} deaths seen");
+        text.AppendLine(CultureInfo.InvariantCulture, $"{_players.Length} clients, {measured.TotalSeconds:F1} s measured: {_players.Count(p => p.Id is not null)} connected at the end, {_timedOut} timed out, {_deaths} deaths seen");
         long snapshots = all.Sum(f => f.Sizes.Count);
         text.AppendLine(CultureInfo.InvariantCulture, $"snapshots {snapshots}, {all.Sum(f => f.Bytes) / seconds / _players.Length:F0} B/s per client");
         List<int> pooled = [.. all.SelectMany(f => f.Sizes)];
@@ -149,8 +152,25 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             {
                 player.Figures.Bytes += n;
             }
+            player.LastHeard = now;
             Check(player, buffer, n, now);
         }
+        // Connected, then five seconds without word: the server let this player go.
+        if (player.Id is not null && now - player.LastHeard > SilenceSeconds)
+        {
+            _timedOut++;
+            player.Id = null;
+        }
+    }
+
+    /// <summary>Every client connected at the end, none timed out on the way, and every snapshot passed its checks.</summary>
+    public bool Passed => Failures == 0 && _timedOut == 0 && _players.All(static p => p.Id is not null);
+
+    /// <summary>Where client <paramref name="index"/> sends from: eight to an address of 127.0.0.0/8, as players behind a few routers, so that a room fills under its cap of players per address.</summary>
+    internal static IPAddress AddressFor(int index)
+    {
+        int router = index / PlayersPerAddress;
+        return new IPAddress([127, 1, (byte)(router / 250), (byte)(1 + (router % 250))]);
     }
 
     private void Check(Player player, ByteBuffer buffer, int length, double now)
@@ -271,7 +291,15 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             Index = index;
             _server = server.Serialize();
             Socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            Socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            try
+            {
+                Socket.Bind(new IPEndPoint(AddressFor(index), 0));
+            }
+            catch (SocketException)
+            {
+                // A system that gives loopback only 127.0.0.1: all players share it.
+                Socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            }
             LastHello = double.NegativeInfinity;
         }
 
@@ -286,6 +314,8 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
         public bool Dead { get; set; }
 
         public double LastHello { get; set; }
+
+        public double LastHeard { get; set; }
 
         public void SendHello(double now)
         {

@@ -73,8 +73,7 @@ if (!host)
 var grown = new HashSet<int>();
 using ILoggerFactory logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
 using GameServer hosted = GameServer.Start(
-    // Every player here shares one address, so the per-address hello limit is raised to let them all in.
-    new ServerOptions { Port = 0, MaxPlayers = clients, PlayerSpawnRadius = 40, SnapshotThreads = threads, HellosPerSecondPerAddress = clients },
+    new ServerOptions { Port = 0, MaxPlayers = clients, PlayerSpawnRadius = 40, SnapshotThreads = threads },
     logging.CreateLogger("quorlen-server"));
 void Grow(int player, ushort id)
 {
@@ -119,7 +118,12 @@ int Report(LoadRun run, GameServer? hosted)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server ({threads} snapshot threads): {sorted.Length} ticks, median {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {At(1.0):F2} ms; cut {hosted.Stats.SnapshotsCut}, send errors {hosted.Stats.SendErrors}, tick errors {hosted.Stats.TickErrors}"));
     }
     Console.WriteLine(run.Summary(measured));
-    return run.Failures == 0 ? 0 : 1;
+    if (!run.Passed)
+    {
+        Console.Error.WriteLine($"quorlen-loadtest: failed: not every client connected and stayed, or a check failed (see above).");
+        return 1;
+    }
+    return 0;
 }
 
 static int Usage(string problem)
