@@ -23,8 +23,8 @@ public sealed partial class SnakeState
 
     /// <summary>
     /// Applies one snake state from the server. Datagrams are untrusted: a state that names a slot outside
-    /// the ring, a point that is not a number or lies far outside the world, or a skin that is not a plain
-    /// decimal number, is skipped whole before anything changes, with a debug line (at most one a second).
+    /// the ring, a point that is not a number or lies far outside the world, a score past a signed number's
+    /// range, or a skin that is not a plain decimal number, is skipped whole before anything changes, with a debug line (at most one a second).
     /// False when skipped.
     /// </summary>
     /// <remarks>Allocates nothing unless the name changed.</remarks>
@@ -67,7 +67,7 @@ public sealed partial class SnakeState
                 backbone[slot] = point;
             }
         }
-        score = unchecked((int)s.GetUint(WireFields.SnakeScore));
+        score = (int)s.GetUint(WireFields.SnakeScore);
         GameObject.SetActive(!s.GetBool(WireFields.SnakeIsDead));
         return true;
     }
@@ -130,6 +130,12 @@ public sealed partial class SnakeState
             {
                 return "part " + index.ToString(CultureInfo.InvariantCulture) + " at " + point.ToString(null, CultureInfo.InvariantCulture) + ".";
             }
+        }
+        // Taken as a signed score, one past int's range would turn negative, and its thickness no number.
+        uint score = s.GetUint(WireFields.SnakeScore);
+        if (score > int.MaxValue)
+        {
+            return "score " + score.ToString(CultureInfo.InvariantCulture) + ".";
         }
         if (!s.TryGetString(WireFields.SnakeSkin, out ReadOnlySpan<byte> text))
         {

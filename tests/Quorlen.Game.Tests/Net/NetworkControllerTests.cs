@@ -268,6 +268,21 @@ public sealed class NetworkControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_score_past_the_range_of_a_signed_number_is_a_malformed_state_and_the_snake_keeps_a_thickness()
+    {
+        Connect(id: 7);
+        _server.Send(ServerDatagrams.World(ServerDatagrams.Snake(7, "me", 1, 40, head: 0, tail: 5, headAt: new Vector2(3f, 2f))));
+        Launch.Step();
+        _server.Send(ServerDatagrams.World(ServerDatagrams.Snake(7, "me", 1, (uint)int.MaxValue + 1, head: 0, tail: 5, headAt: new Vector2(3f, 2f))));
+        Launch.Step(2);
+
+        SnakeState snake = Launch.Engine.FindWithTag(Tags.Player)!.GetComponent<SnakeState>()!;
+        Assert.Equal(40, snake.score);
+        Assert.True(float.IsFinite(snake.GetSnakeThickness()) && float.IsFinite(snake.Transform.Position.X));
+        Assert.Contains(SnakeState.SkippedStatePrefix + "score 2147483648.", Launch.World.Log.DebugLines);
+    }
+
+    [Fact]
     public void Malformed_datagrams_are_dropped_counted_and_logged_at_most_once_a_second_and_are_no_word_from_the_server()
     {
         Connect();

@@ -113,11 +113,11 @@ public sealed class NetworkedSnakeTests : IDisposable
     [Fact]
     public void Name_skin_score_and_turbo_come_from_the_state()
     {
-        SnakeState snake = SnakeAfter(Snake(0, 3, [], skin: "07", name: "Zoë 🐍", score: uint.MaxValue - 4, isTurbo: true)).snake;
+        SnakeState snake = SnakeAfter(Snake(0, 3, [], skin: "07", name: "Zoë 🐍", score: int.MaxValue, isTurbo: true)).snake;
 
         Assert.Equal("Zoë 🐍", snake.name);
         Assert.Equal(7, snake.snakeSkinID);
-        Assert.Equal(-5, snake.score);
+        Assert.Equal(int.MaxValue, snake.score);
         Assert.True(snake.isTurbo);
 
         snake.ReplicateState(Snake(0, 3, [], skin: "0", name: null, score: 12).State<NetworkSnakeState>()!.Value);

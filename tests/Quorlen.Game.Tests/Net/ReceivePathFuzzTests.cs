@@ -10,8 +10,9 @@ using Quorlen.Scenes;
 namespace Quorlen.Game.Tests.Net;
 
 /// <summary>
-/// Thousands of random and mutated datagrams through the client's whole receive path, one a frame: no
-/// frame fails, nothing hangs, and only a datagram that passes verification changes the scene.
+/// Tens of thousands of random and mutated datagrams through the client's whole receive path, one a frame:
+/// no frame fails, nothing hangs, only a datagram that passes verification changes the scene, and nothing
+/// in the scene ever stands at a point that is not a number or far outside the world.
 /// </summary>
 public sealed class ReceivePathFuzzTests : IDisposable
 {
@@ -22,7 +23,12 @@ public sealed class ReceivePathFuzzTests : IDisposable
         ServerDatagrams.Food(101, 0.9f, 1f),
         ServerDatagrams.ScoreBoard(300, ("me", 300), ("other", 100)));
 
-    private static readonly byte[][] Samples = [BaseWorld, ServerDatagrams.Hello(7), WireSamples.World(5, 3, 4), ServerDatagrams.Bare(3)];
+    // Mutation turns the floats of these into anything, NaN and infinities among them.
+    private static readonly byte[][] Samples =
+    [
+        BaseWorld, ServerDatagrams.Hello(7), WireSamples.World(5, 3, 4), ServerDatagrams.Bare(3),
+        ServerDatagrams.World(ServerDatagrams.Snake(7, "me", 2, 300, 0, 6, new Vector2(float.NaN, 1f)), ServerDatagrams.Food(102, float.PositiveInfinity, 0f)),
+    ];
 
     private readonly string _data = Directory.CreateTempSubdirectory("quorlen-fuzz-").FullName;
     private readonly InMemoryUdpClient _socket = new();
@@ -77,13 +83,31 @@ public sealed class ReceivePathFuzzTests : IDisposable
                 // Eaten food may finish flying into a snake in this frame; nothing is added.
                 Assert.True(_launch.Engine.Objects.Count <= objects);
             }
-        }, iter: 6000, threads: 1));
+            AssertNothingStandsOutsideTheWorld();
+        }, iter: 30_000, threads: 1));
 
         Task first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(3)));
         Assert.True(first == run, "the receive path hung");
         await run;
         string[] errors = [.. _launch.World.Log.Errors.Skip(errorsBefore)];
         Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    /// <summary>Nothing received may put a point that is not a number, or far beyond the rim, into the scene.</summary>
+    private void AssertNothingStandsOutsideTheWorld()
+    {
+        foreach (Quorlen.Engine.Scene.GameObject obj in _launch.Engine.Objects)
+        {
+            Vector3 p = obj.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{obj.Name} stands at {p}");
+            if (obj.GetComponent<Quorlen.Model.SnakeState>() is { } snake)
+            {
+                for (int i = 0; i < snake.GetBackboneLength(); i++)
+                {
+                    Assert.True(Quorlen.Model.WorldBounds.Holds(snake.GetBackbonePoint(i)), $"{obj.Name}'s point {i} is {snake.GetBackbonePoint(i)}");
+                }
+            }
+        }
     }
 
     private static byte[] Mutate(byte[] sample, (int At, byte Value)[] edits, int cut)
