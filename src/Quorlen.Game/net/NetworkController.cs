@@ -157,7 +157,8 @@ public sealed class NetworkController : Component
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
         {
-            Log.Debug("Sending the hello to the server failed: " + e.Message);
+            // Nothing listening there answers each retry with a refusal: once a second is news enough.
+            LogThrottle.Of(Engine).Debug("Sending the hello to the server failed: ", e.Message);
         }
     }
 
