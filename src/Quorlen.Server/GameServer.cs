@@ -8,7 +8,7 @@ namespace Quorlen.Server;
 
 /// <summary>
 /// A running game server: one UDP socket and one room, ticked by a thread of its own (or by hand). Start
-/// it in-process with <see cref="Start"/>; dispose it to stop.
+/// it in-process with <see cref="Start(ServerOptions, ILogger?)"/>; dispose it to stop.
 /// </summary>
 /// <example><code>
 /// using GameServer server = GameServer.Start(new ServerOptions { Port = 0 });
@@ -21,8 +21,6 @@ public sealed class GameServer : IDisposable
     private const double StatusSeconds = 10.0;
     private const int MaxKnownAddresses = 65536;
 
-    private static readonly IPEndPoint s_endPointFactory = new(IPAddress.Any, 0);
-
     private readonly Socket _socket;
     private readonly ServerRoom _room;
     private readonly ILogger _logger;
@@ -30,7 +28,8 @@ public sealed class GameServer : IDisposable
     private readonly byte[] _receiveBuffer = new byte[64 * 1024];
     private readonly TickTimes _tickTimes;
     private readonly object _tickLock = new();
-    private readonly SocketAddress _receiveAddress = new(AddressFamily.InterNetwork);
+    private readonly SocketAddress _receiveAddress;
+    private readonly IPEndPoint _endPointFactory;
     private readonly Dictionary<SocketAddress, IPEndPoint> _endPoints = [];
     private readonly Dictionary<IPEndPoint, SocketAddress> _sendAddresses = [];
     private volatile bool _stopping;
@@ -42,21 +41,12 @@ public sealed class GameServer : IDisposable
     private long _sendTicks;
     private long _statusTicks;
 
-    private GameServer(ServerOptions options, ILogger logger)
+    private GameServer(ServerOptions options, Socket socket, ILogger logger)
     {
         _logger = logger;
-        _socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        try
-        {
-            _socket.ReceiveBufferSize = SocketBufferBytes;
-            _socket.SendBufferSize = SocketBufferBytes;
-            _socket.Bind(new IPEndPoint(options.Bind, options.Port));
-        }
-        catch
-        {
-            _socket.Dispose();
-            throw;
-        }
+        _socket = socket;
+        _receiveAddress = new SocketAddress(socket.AddressFamily);
+        _endPointFactory = new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;
         _room = new ServerRoom(options, SendTo, logger);
         _tickTimes = new TickTimes(Math.Max(1, (int)(options.TickRate * StatusSeconds)));
@@ -84,7 +74,33 @@ public sealed class GameServer : IDisposable
     public static GameServer Start(ServerOptions options, ILogger? logger = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new GameServer(options, logger ?? NullLogger.Instance);
+        return new GameServer(options, Listen(options), logger ?? NullLogger.Instance);
+    }
+
+    /// <summary>Starts the room on a socket from <see cref="Listen"/>, which it then owns.</summary>
+    internal static GameServer Start(ServerOptions options, Socket socket, ILogger logger) => new(options, socket, logger);
+
+    /// <summary>The server's socket, bound to <see cref="ServerOptions.Bind"/>; on <c>::</c> it takes IPv4 too.</summary>
+    /// <exception cref="SocketException">The address or port cannot be bound.</exception>
+    internal static Socket Listen(ServerOptions options)
+    {
+        var socket = new Socket(options.Bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            if (options.Bind.Equals(IPAddress.IPv6Any))
+            {
+                socket.DualMode = true;
+            }
+            socket.ReceiveBufferSize = SocketBufferBytes;
+            socket.SendBufferSize = SocketBufferBytes;
+            socket.Bind(new IPEndPoint(options.Bind, options.Port));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        return socket;
     }
 
     /// <summary>Runs one tick now: every datagram waiting, one step, the snapshots. Only for a server without its own tick thread.</summary>
@@ -223,7 +239,12 @@ public sealed class GameServer : IDisposable
             _endPoints.Clear();
             _sendAddresses.Clear();
         }
-        var endPoint = (IPEndPoint)s_endPointFactory.Create(address);
+        var endPoint = (IPEndPoint)_endPointFactory.Create(address);
+        if (endPoint.Address.IsIPv4MappedToIPv6)
+        {
+            // An IPv4 sender on a dual-mode socket: the room keys it, and its address's limits, as an IPv4 socket would.
+            endPoint = new IPEndPoint(endPoint.Address.MapToIPv4(), endPoint.Port);
+        }
         var copy = new SocketAddress(address.Family, address.Size);
         address.Buffer.Span[..address.Size].CopyTo(copy.Buffer.Span);
         _endPoints[copy] = endPoint;
@@ -236,7 +257,7 @@ public sealed class GameServer : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         // Missing only after a flood emptied the cache: the player's next datagram puts it back.
-        SocketAddress address = _sendAddresses.GetValueOrDefault(to) ?? to.Serialize();
+        SocketAddress address = _sendAddresses.GetValueOrDefault(to) ?? SocketAddressOf(to);
         try
         {
             _socket.SendTo(datagram, SocketFlags.None, address);
@@ -247,6 +268,11 @@ public sealed class GameServer : IDisposable
         }
         Interlocked.Add(ref _sendTicks, Stopwatch.GetTimestamp() - start);
     }
+
+    private SocketAddress SocketAddressOf(IPEndPoint to) =>
+        _socket.AddressFamily == AddressFamily.InterNetworkV6 && to.AddressFamily == AddressFamily.InterNetwork
+            ? new IPEndPoint(to.Address.MapToIPv6(), to.Port).Serialize()
+            : to.Serialize();
 
     private void LogStatus(double seconds)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Configuration;
 using Quorlen.Model;
 
@@ -69,7 +70,7 @@ public sealed record ServerOptions
     /// </summary>
     public bool RunTickThread { get; init; } = true;
 
-    /// <summary>Reads the options from configuration keys named like the command line's (port, bind, tick-rate, ...).</summary>
+    /// <summary>Reads the options from configuration keys named like the command line's (port, bind, tick-rate, ...), as <see cref="ServerConfiguration"/> gathers them.</summary>
     /// <exception cref="ArgumentException">A value is not a number, not an address, or out of range.</exception>
     public static ServerOptions FromConfiguration(IConfiguration configuration)
     {
@@ -104,7 +105,7 @@ public sealed record ServerOptions
         }
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
         {
-            throw new ArgumentException($"--{key} must be a whole number from {min} to {max}, not '{text}'.");
+            throw new ArgumentException($"{Source(key)} must be a whole number from {min} to {max}, not '{text}'.");
         }
         return value;
     }
@@ -116,10 +117,14 @@ public sealed record ServerOptions
         {
             return fallback;
         }
-        if (!IPAddress.TryParse(text, out IPAddress? address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        if (!IPAddress.TryParse(text, out IPAddress? address) || address.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
         {
-            throw new ArgumentException($"--{key} must be an IPv4 address such as 127.0.0.1 or 0.0.0.0, not '{text}'.");
+            throw new ArgumentException($"{Source(key)} must be an IP address such as 127.0.0.1, 0.0.0.0, ::1 or ::, not '{text}'.");
         }
         return address;
     }
+
+    /// <summary>Every place the value may have come from, since the message cannot know which.</summary>
+    private static string Source(string key) =>
+        $"--{key} (or {ServerConfiguration.EnvironmentPrefix}{key.Replace('-', '_').ToUpperInvariant()}, or \"{key}\" in {ServerConfiguration.FileName})";
 }

@@ -1,59 +1,53 @@
+using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Quorlen.Server;
 
-/// <summary>The quorlen-server executable: options from the command line, the server as a hosted service.</summary>
+/// <summary>The quorlen-server executable: options from the command line, the environment and appsettings.json, the server as a hosted service.</summary>
 internal static class ServerProgram
 {
     private static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            Console.WriteLine("""
-                quorlen-server: the authoritative game server (UDP)
-
-                  --port N          UDP port (default 3000; 0 lets the system choose)
-                  --bind ADDRESS    IPv4 address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
-                  --tick-rate N     ticks a second, 1 to 120 (default 30)
-                  --snapshot-rate N snapshots a second to each player, at most the tick rate (default 15)
-                  --max-players N   players at once (default 100)
-                  --max-players-per-address N
-                                    players at once from one address (default 16)
-                  --bots N          computer snakes while few players are on (default 24)
-                  --food N          food items the world is kept topped up to (default 4000)
-                  --spawn-radius N  players enter within N of the centre, 2 to 45 (default 30)
-                  --snapshot-threads N
-                                    threads building and sending snapshots (default: every core)
-
-                A status line is logged every 10 seconds; Ctrl+C stops the server.
-                """);
-            return 0;
-        }
-
-        HostApplicationBuilder builder = Host.CreateApplicationBuilder(args);
         ServerOptions options;
         try
         {
-            options = ServerOptions.FromConfiguration(builder.Configuration);
+            ServerArguments arguments = new ServerCommandLine().Parse(args);
+            if (arguments.Info is { } info)
+            {
+                Console.Write(info);
+                return 0;
+            }
+            options = ServerOptions.FromConfiguration(
+                ServerConfiguration.Build(arguments.Values, Environment.GetEnvironmentVariables(), AppContext.BaseDirectory));
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidDataException)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("quorlen-server: " + e.Message);
+            Console.Error.WriteLine("Run 'quorlen-server --help' for the options.");
             return 2;
         }
-        builder.Services.AddSingleton(options);
-        builder.Services.AddHostedService<GameServerService>();
-        using IHost host = builder.Build();
+
+        Socket socket;
         try
         {
-            host.Run();
+            socket = GameServer.Listen(options);
         }
-        catch (System.Net.Sockets.SocketException e)
+        catch (SocketException e)
         {
-            Console.Error.WriteLine($"Cannot listen on {options.Bind}:{options.Port}: {e.Message}");
+            Console.Error.WriteLine($"quorlen-server: cannot listen on udp://{new System.Net.IPEndPoint(options.Bind, options.Port)}: {e.Message}");
             return 1;
         }
+
+        // An empty builder: the default one would read unprefixed environment variables and files in the current directory.
+        HostApplicationBuilder builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.AddConsole();
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(socket);
+        builder.Services.AddHostedService<GameServerService>();
+        using IHost host = builder.Build();
+        host.Run();
         return 0;
     }
 }
