@@ -5,65 +5,29 @@ using Microsoft.Extensions.Logging;
 using Quorlen.LoadTest;
 using Quorlen.Server;
 
-// quorlen-loadtest (--server HOST:PORT | --host) --clients N --seconds S [--warmup S] [--scores match|none] [--snapshot-threads N]
-string? server = null;
-bool host = false;
-bool scores = true;
-int clients = 10;
-int seconds = 10;
-int warmup = 0;
-int threads = Environment.ProcessorCount;
+LoadTestOptions options;
+try
+{
+    options = new LoadTestCommandLine().Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("quorlen-loadtest: " + e.Message);
+    Console.Error.WriteLine("Run 'quorlen-loadtest --help' for the options.");
+    return 2;
+}
+if (options.Info is { } info)
+{
+    Console.Write(info);
+    return 0;
+}
+int clients = options.Clients;
+int seconds = options.Seconds;
+int warmup = options.Warmup;
+int threads = options.SnapshotThreads;
 var ticks = new List<double>();
-for (int i = 0; i < args.Length; i++)
+if (options.Server is { } endPoint)
 {
-    string? value = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--host":
-            host = true;
-            continue;
-        case "--server" when value is not null:
-            server = value;
-            break;
-        case "--clients" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n):
-            clients = n;
-            break;
-        case "--seconds" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
-            seconds = s;
-            break;
-        case "--warmup" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) && w >= 0:
-            warmup = w;
-            break;
-        case "--scores" when value is "match" or "none":
-            scores = value == "match";
-            break;
-        case "--snapshot-threads" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) && t is >= 1 and <= 256:
-            threads = t;
-            break;
-        default:
-            return Usage($"unknown or bad option '{args[i]}'");
-    }
-    i++;
-}
-if (clients is < 1 or > LoadRun.MaxClients || seconds is < 1 or > LoadRun.MaxSeconds || warmup > LoadRun.MaxSeconds)
-{
-    return Usage($"--clients must be 1 to {LoadRun.MaxClients}, --seconds 1 to {LoadRun.MaxSeconds}, --warmup 0 to {LoadRun.MaxSeconds}");
-}
-if (host == (server is not null))
-{
-    return Usage("give either --server HOST:PORT or --host");
-}
-if (!host)
-{
-    if (!IPEndPoint.TryParse(server!, out IPEndPoint? endPoint) || endPoint.Port == 0)
-    {
-        return Usage("--server HOST:PORT needs a numeric address");
-    }
-    // Bounded, and aimed only at this machine: a load tool must never be pointed at someone else's server.
-    if (!IPAddress.IsLoopback(endPoint.Address))
-    {
-        return Usage($"{endPoint.Address} is not a loopback address; only a server on this machine may be loaded");
-    }
     return Report(new LoadRun(endPoint, clients), null);
 }
 
@@ -88,7 +52,7 @@ void Grow(int player, ushort id)
         });
     }
 }
-var run = new LoadRun(new IPEndPoint(IPAddress.Loopback, hosted.Port), clients, scores ? Grow : null);
+var run = new LoadRun(new IPEndPoint(IPAddress.Loopback, hosted.Port), clients, options.Scores ? Grow : null);
 hosted.TickTimed = ms =>
 {
     if (run.Measuring)
@@ -124,13 +88,4 @@ int Report(LoadRun run, GameServer? hosted)
         return 1;
     }
     return 0;
-}
-
-static int Usage(string problem)
-{
-    Console.Error.WriteLine(problem);
-    Console.Error.WriteLine("usage: quorlen-loadtest --server 127.0.0.1:PORT --clients N --seconds S [--warmup S]");
-    Console.Error.WriteLine("       quorlen-loadtest --host --clients N --seconds S [--warmup S] [--scores match|none] [--snapshot-threads N]");
-    Console.Error.WriteLine("--host runs a server in this process on loopback and, with --scores match (the default), gives the players a match's spread of scores");
-    return 2;
 }
