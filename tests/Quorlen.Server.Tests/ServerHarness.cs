@@ -2,17 +2,17 @@ using System.Net;
 
 namespace Quorlen.Server.Tests;
 
-/// <summary>A server on 127.0.0.1 with a free port, ticked by the test: its clock moves only when the test says.</summary>
+/// <summary>A server on 127.0.0.1 (or the address given) with a free port, ticked by the test: its clock moves only when the test says.</summary>
 internal sealed class ServerHarness : IDisposable
 {
     private readonly List<TestClient> _clients = [];
 
-    public ServerHarness(ServerOptions? options = null, Microsoft.Extensions.Logging.ILogger? logger = null)
+    public ServerHarness(ServerOptions? options = null, Microsoft.Extensions.Logging.ILogger? logger = null, IPAddress? bind = null)
     {
         ServerOptions o = (options ?? new ServerOptions { Bots = 0, Food = 100 }) with
         {
             Port = 0,
-            Bind = IPAddress.Loopback,
+            Bind = bind ?? IPAddress.Loopback,
             RunTickThread = false,
             Seed = options?.Seed ?? 7,
         };
@@ -33,10 +33,11 @@ internal sealed class ServerHarness : IDisposable
         }
     }
 
-    /// <summary>A client on 127.0.0.1, or on another loopback address (all of 127.0.0.0/8 is this machine).</summary>
+    /// <summary>A client on 127.0.0.1, or on another loopback address (all of 127.0.0.0/8 is this machine, and ::1), sending to the loopback of its own family.</summary>
     public TestClient NewClient(IPAddress? from = null)
     {
-        var client = new TestClient(new IPEndPoint(IPAddress.Loopback, Server.Port), from);
+        IPAddress to = from?.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback;
+        var client = new TestClient(new IPEndPoint(to, Server.Port), from);
         _clients.Add(client);
         return client;
     }

@@ -3,16 +3,18 @@ using System.Net.Sockets;
 
 namespace Quorlen.Server.Tests;
 
-/// <summary>A real UDP socket on 127.0.0.1 talking to the server under test.</summary>
+/// <summary>A real UDP socket on 127.0.0.1 (or another loopback address, ::1 among them) talking to the server under test.</summary>
 internal sealed class TestClient : IDisposable
 {
-    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly Socket _socket;
     private readonly byte[] _buffer = new byte[64 * 1024];
 
     public TestClient(IPEndPoint server, IPAddress? from = null)
     {
         Server = server;
-        _socket.Bind(new IPEndPoint(from ?? IPAddress.Loopback, 0));
+        IPAddress local = from ?? (server.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback);
+        _socket = new Socket(local.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _socket.Bind(new IPEndPoint(local, 0));
         // A guard against a hang, not a measure: datagrams on loopback are there at once.
         _socket.ReceiveTimeout = 5000;
     }
