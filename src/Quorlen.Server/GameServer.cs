@@ -27,6 +27,7 @@ public sealed class GameServer : IDisposable
     private readonly Thread? _thread;
     private readonly byte[] _receiveBuffer = new byte[64 * 1024];
     private readonly TickTimes _tickTimes;
+    private readonly ServerMetrics _metrics;
     private readonly object _tickLock = new();
     private readonly SocketAddress _receiveAddress;
     private readonly IPEndPoint _endPointFactory;
@@ -50,6 +51,7 @@ public sealed class GameServer : IDisposable
         LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;
         _room = new ServerRoom(options, SendTo, logger);
         _tickTimes = new TickTimes(Math.Max(1, (int)(options.TickRate * StatusSeconds)));
+        _metrics = new ServerMetrics(_room);
         if (options.RunTickThread)
         {
             _thread = new Thread(Run) { IsBackground = true, Name = "quorlen-room" };
@@ -65,6 +67,8 @@ public sealed class GameServer : IDisposable
     public ServerStats Stats => _room.Stats;
 
     internal ServerRoom Room => _room;
+
+    internal ServerMetrics Metrics => _metrics;
 
     /// <summary>Called on the tick's thread after every tick with its duration in milliseconds: how the load tool reads the ticks it caused.</summary>
     internal Action<double>? TickTimed { get; set; }
@@ -135,6 +139,7 @@ public sealed class GameServer : IDisposable
         _thread?.Join();
         lock (_tickLock)
         {
+            _metrics.Dispose();
             _socket.Dispose();
             _room.Dispose();
         }
@@ -202,6 +207,7 @@ public sealed class GameServer : IDisposable
             }
             double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             _tickTimes.Add(milliseconds);
+            _metrics.RecordTick(milliseconds);
             TickTimed?.Invoke(milliseconds);
         }
     }

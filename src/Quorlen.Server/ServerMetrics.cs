@@ -1,0 +1,36 @@
+using System.Diagnostics.Metrics;
+
+namespace Quorlen.Server;
+
+/// <summary>
+/// The room's figures as instruments of the meter "Quorlen.Server", for dotnet-counters and any other
+/// metrics listener. The counts are read from the listener's thread, so they may be a tick old.
+/// </summary>
+internal sealed class ServerMetrics : IDisposable
+{
+    public const string MeterName = "Quorlen.Server";
+
+    private readonly Histogram<double> _tickDuration;
+
+    public ServerMetrics(ServerRoom room)
+    {
+        Meter = new Meter(MeterName, GameServerService.Version);
+        ServerStats stats = room.Stats;
+        Meter.CreateObservableGauge("quorlen.server.players", () => room.PlayerCount, "{player}", "Players in the room.");
+        Meter.CreateObservableGauge("quorlen.server.bots", () => room.BotCount, "{snake}", "Computer snakes in the world.");
+        Meter.CreateObservableGauge("quorlen.server.food", () => room.Food.Count, "{item}", "Food items in the world.");
+        _tickDuration = Meter.CreateHistogram<double>("quorlen.server.tick.duration", "ms", "Time a tick takes: reading the socket, the step and the snapshots.");
+        Meter.CreateObservableCounter("quorlen.server.datagrams.in", () => stats.DatagramsIn, "{datagram}", "Datagrams received.");
+        Meter.CreateObservableCounter("quorlen.server.datagrams.out", () => stats.DatagramsOut, "{datagram}", "Datagrams sent.");
+        Meter.CreateObservableCounter("quorlen.server.bytes.in", () => stats.BytesIn, "By", "Bytes received.");
+        Meter.CreateObservableCounter("quorlen.server.bytes.out", () => stats.BytesOut, "By", "Bytes sent.");
+        Meter.CreateObservableCounter("quorlen.server.datagrams.dropped", () => stats.DroppedTotal, "{datagram}", "Datagrams dropped unread: malformed, oversized, over an allowance, unsolicited, forged, or for a full room or address.");
+        Meter.CreateObservableCounter("quorlen.server.sessions.timed_out", () => stats.TimedOut, "{session}", "Players gone after a silence.");
+    }
+
+    public Meter Meter { get; }
+
+    public void RecordTick(double milliseconds) => _tickDuration.Record(milliseconds);
+
+    public void Dispose() => Meter.Dispose();
+}
