@@ -38,16 +38,9 @@ internal sealed class LoadTestCommandLine
     public LoadTestOptions Parse(IReadOnlyList<string> args)
     {
         ParseResult result = _root.Parse(args);
-        if (result.Errors.Count > 0)
+        if (OptionValues.Info(result) is { } info)
         {
-            throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(static e => e.Message)));
-        }
-        // The command itself does nothing, so an action is --help's or --version's.
-        if (result.Action is not null)
-        {
-            var output = new StringWriter();
-            result.Invoke(new InvocationConfiguration { Output = output });
-            return new LoadTestOptions { Info = output.ToString() };
+            return new LoadTestOptions { Info = info };
         }
         var options = new LoadTestOptions
         {

@@ -31,16 +31,9 @@ internal sealed class ServerCommandLine
     public ServerArguments Parse(IReadOnlyList<string> args)
     {
         ParseResult result = _root.Parse(args);
-        if (result.Errors.Count > 0)
+        if (OptionValues.Info(result) is { } info)
         {
-            throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(static e => e.Message)));
-        }
-        // The command itself does nothing, so an action is --help's or --version's.
-        if (result.Action is not null)
-        {
-            var output = new StringWriter();
-            result.Invoke(new InvocationConfiguration { Output = output });
-            return new ServerArguments(output.ToString(), new Dictionary<string, string?>());
+            return new ServerArguments(info, new Dictionary<string, string?>());
         }
         var values = new Dictionary<string, string?>();
         foreach (Option<string> option in _options)
