@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quorlen.Server;
 
 namespace Quorlen.Desktop;
 
@@ -29,14 +30,7 @@ internal sealed class DesktopCommandLine
         {
             if (option.ValueType != typeof(bool))
             {
-                // "--scene --headless" is a scene left out, not a scene called "--headless".
-                option.Validators.Add(static result =>
-                {
-                    if (result.Tokens.Any(static token => token.Value.StartsWith("--", StringComparison.Ordinal)))
-                    {
-                        result.AddError($"{result.Option.Name} needs a value.");
-                    }
-                });
+                OptionValues.Required(option);
             }
             _root.Options.Add(option);
         }
@@ -47,16 +41,9 @@ internal sealed class DesktopCommandLine
     public DesktopOptions Parse(IReadOnlyList<string> args)
     {
         ParseResult result = _root.Parse(args);
-        if (result.Errors.Count > 0)
+        if (OptionValues.Info(result) is { } info)
         {
-            throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(static e => e.Message)));
-        }
-        // The command itself does nothing, so an action is --help's or --version's.
-        if (result.Action is not null)
-        {
-            var output = new StringWriter();
-            result.Invoke(new InvocationConfiguration { Output = output });
-            return new DesktopOptions { Info = output.ToString() };
+            return new DesktopOptions { Info = info };
         }
         var options = new DesktopOptions
         {

@@ -2,13 +2,14 @@ using System.CommandLine;
 
 namespace Quorlen.Server;
 
-/// <summary>What the server's and the load tool's command lines share: how a value is asked for, and how a parse ends.</summary>
-internal static class OptionValues
+/// <summary>What the three programs' command lines share: how a value is asked for, and how a parse ends.</summary>
+public static class OptionValues
 {
     /// <summary>The text of --help or --version when one was asked for, else none: the arguments are then for a run.</summary>
     /// <exception cref="ArgumentException">The arguments are not the program's, with a message fit for the user.</exception>
     public static string? Info(ParseResult result)
     {
+        ArgumentNullException.ThrowIfNull(result);
         if (result.Errors.Count > 0)
         {
             throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(static e => e.Message)));
@@ -25,7 +26,7 @@ internal static class OptionValues
 
     /// <summary>Refuses another option in the value's place: "--bind --port 3000" is an address left out, not an address called "--port".</summary>
     public static void Required(Option option) =>
-        option.Validators.Add(static result =>
+        (option ?? throw new ArgumentNullException(nameof(option))).Validators.Add(static result =>
         {
             if (result.Tokens.Any(static token => token.Value.StartsWith("--", StringComparison.Ordinal)))
             {
