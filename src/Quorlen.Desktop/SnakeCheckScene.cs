@@ -70,7 +70,7 @@ public static class SnakeCheckScene
         GameObject snake = engine.CreateObject("CheckSnake");
         snake.Tag = Tags.Snake;
         // The start heading points up the screen, as the path does at the head, so the eyes face along it.
-        snake.Transform.LocalRotation = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
+        snake.Transform.LocalRotation = SnakeState.StartHeading;
         SnakeState record = snake.AddComponent<SnakeState>();
         record.score = Score;
         record.snakeSkinID = Skin;

@@ -45,8 +45,6 @@ internal sealed class ServerRoom : IDisposable
     private const float GrowEdgeMargin = 6f;
     private const int MaxPooledFood = 20_000;
 
-    private static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
-
     private readonly ServerOptions _options;
     private readonly DatagramSender _send;
     private readonly ILogger _logger;
@@ -764,7 +762,7 @@ internal sealed class ServerRoom : IDisposable
         GameObject snake = engine.CreateTemplate(bot ? "RivalSnake" : "PlayerSnake");
         // Never "Player": on the server no snake is the local player, and that tag reaches for a profile.
         snake.Tag = Tags.Snake;
-        snake.Transform.LocalRotation = StartHeading;
+        snake.Transform.LocalRotation = SnakeState.StartHeading;
         SnakeState record = snake.AddComponent<SnakeState>();
         snake.AddComponent<ServerSnakeBody>();
         if (bot)

@@ -22,6 +22,9 @@ public sealed partial class SnakeState : Component
     public const float MIN_THICKNESS = 0.2f;
     public const float GROWTH_RATE = 0.01f;
     public const float MOVE_SPEED = 1.9f;
+
+    /// <summary>How every new snake faces, wherever it is made: up the screen (+y), its up toward the viewer (−z).</summary>
+    public static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
     public const float MAX_HEAD_OFFSET = 0.02f;
 
     public const string BackboneFullError = "Backbone point maximum exceeded.";

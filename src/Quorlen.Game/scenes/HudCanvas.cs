@@ -6,6 +6,7 @@ using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
 using Quorlen.Input;
 using Quorlen.Local;
+using Quorlen.Model;
 using Quorlen.Render;
 using Quorlen.UI;
 
@@ -26,8 +27,6 @@ public static class HudCanvas
     public const float RadarSize = 160f;
     public const float RadarDotSize = 10f;
     public const int ArrowSortingOrder = 50;
-
-    public static readonly Quaternion StartHeading = Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
 
     public const string MenuButtonName = "MenuButton";
     public const string GameOverName = "GameOver";
@@ -60,7 +59,7 @@ public static class HudCanvas
         GameObject arrowObject = engine.CreateObject("DirectionArrow");
         // The arrow joins the snake keeping its world rotation; with the snakes' start heading it then
         // lies in the world plane and points along the heading.
-        arrowObject.Transform.Rotation = StartHeading;
+        arrowObject.Transform.Rotation = SnakeState.StartHeading;
         DirectionArrowController controller = arrowObject.AddComponent<DirectionArrowController>();
         GameObject visible = arrowObject.CreateChild("Arrow");
         visible.AddComponent<MeshFilter>().Mesh = HudContent.ArrowMesh();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Net;
@@ -15,14 +14,11 @@ public static class NetworkTemplates
     /// <summary>Fraction of the gap to the server's head point that the head closes each frame.</summary>
     public const float HeadLerpAmount = 0.35f;
 
-    private static readonly Quaternion StartHeading =
-        Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
-
     public static SnakeNetworkGameObject Snake(GameEngine engine)
     {
         GameObject snake = engine.CreateTemplate("NetworkSnake");
         snake.Tag = Tags.Snake;
-        snake.Transform.LocalRotation = StartHeading;
+        snake.Transform.LocalRotation = SnakeState.StartHeading;
         // The smoother runs before the record, so that the record puts the object on this frame's glided head.
         ClientsideInterpolation smoother = snake.AddComponent<ClientsideInterpolation>();
         SnakeState record = snake.AddComponent<SnakeState>();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorlen.Engine.Physics2D;
 using Quorlen.Engine.Scene;
 using Quorlen.Local;
@@ -14,9 +13,6 @@ namespace Quorlen.Scenes;
 /// </remarks>
 public static class SnakeTemplates
 {
-    private static readonly Quaternion StartHeading =
-        Rotation.LookRotation(new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1f));
-
     /// <summary>
     /// The player's snake. Its steering comes before its record, so that its first move starts from
     /// where the match placed it, not from the start points its record laid around the origin.
@@ -54,7 +50,7 @@ public static class SnakeTemplates
     {
         GameObject snake = engine.CreateTemplate(name);
         snake.Tag = tag;
-        snake.Transform.LocalRotation = StartHeading;
+        snake.Transform.LocalRotation = SnakeState.StartHeading;
         return snake;
     }
 
