@@ -35,9 +35,7 @@ public sealed class TwoWindowsTests(ScreenshotFixture screenshots)
         TickUntilBothExit(server, green, grape);
         PngPicture[] greenView = green.Finish();
         PngPicture[] grapeView = grape.Finish();
-        foreach (string f in Directory.GetFiles(Path.GetTempPath(), "*.png", SearchOption.AllDirectories).Where(f => f.Contains("quorlen-shots-")))
-
-            AssertBothSnakesGlideAbreast(greenView, IsGreen, IsGrape, "the green player's window");
+        AssertBothSnakesGlideAbreast(greenView, IsGreen, IsGrape, "the green player's window");
         AssertBothSnakesGlideAbreast(grapeView, IsGrape, IsGreen, "the grape player's window");
     }
 
