@@ -178,11 +178,21 @@ public sealed class LocalSnakeTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_mouse_steered_snake_keeps_its_heading_with_the_mouse_at_the_centre_and_turns_toward_it_elsewhere()
+    [Theory]
+    [InlineData("base")]
+    [InlineData("ai")]
+    [InlineData("input")]
+    public void The_mouse_steered_snake_keeps_its_heading_with_the_mouse_at_the_centre_and_turns_toward_it_elsewhere(string controller)
     {
         SnakeState snake = BodySnake(0, new Vector2(0, 0));
-        snake.GameObject.AddComponent<LocalSnakeController>().snake = snake;
+        // The two subclasses steer exactly as their base does.
+        LocalSnakeController steering = controller switch
+        {
+            "ai" => snake.GameObject.AddComponent<LocalSnakeControllerAI>(),
+            "input" => snake.GameObject.AddComponent<LocalSnakeControllerInput>(),
+            _ => snake.GameObject.AddComponent<LocalSnakeController>(),
+        };
+        steering.snake = snake;
         var input = (ScriptedInput)_world.Engine.Input;
         input.PointerPosition = new Vector2(input.ScreenWidth / 2f, input.ScreenHeight / 2f);
         Quaternion heading = snake.Transform.Rotation;
