@@ -1,4 +1,3 @@
-using Quorlen.Engine.Physics2D;
 using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
@@ -19,7 +18,7 @@ public static class SnakeTemplates
     /// </summary>
     public static SnakeState Player(GameEngine engine, FoodState food, bool autopilot)
     {
-        GameObject snake = NewSnake(engine, "PlayerSnake", Tags.Player);
+        GameObject snake = SnakeTemplateShape.NewSnake(engine, "PlayerSnake", Tags.Player);
         SnakeState record;
         if (autopilot)
         {
@@ -39,27 +38,18 @@ public static class SnakeTemplates
     /// <summary>A computer snake: its record runs first, so the first move starts from its new start line.</summary>
     public static SnakeState Rival(GameEngine engine, FoodState food)
     {
-        GameObject snake = NewSnake(engine, "RivalSnake", Tags.Snake);
+        GameObject snake = SnakeTemplateShape.NewSnake(engine, "RivalSnake", Tags.Snake);
         SnakeState record = AddRecordAndBody(snake, food);
         snake.AddComponent<AISnakeController>().snake = record;
         snake.AddComponent<GiveSnakeRandomName>();
         return record;
     }
 
-    private static GameObject NewSnake(GameEngine engine, string name, string tag)
-    {
-        GameObject snake = engine.CreateTemplate(name);
-        snake.Tag = tag;
-        snake.Transform.LocalRotation = SnakeState.StartHeading;
-        return snake;
-    }
-
     private static SnakeState AddRecordAndBody(GameObject snake, FoodState food)
     {
         SnakeState record = snake.AddComponent<SnakeState>();
         snake.AddComponent<LocalSnakeBody>().foodPrefab = food;
-        snake.AddComponent<CircleCollider2D>().IsTrigger = true;
-        snake.AddComponent<Rigidbody2D>().IsKinematic = true;
+        SnakeTemplateShape.AddHead(snake);
         SnakeLook.Add(snake, record);
         return record;
     }
