@@ -6,7 +6,8 @@ using Quorlen.Scenes;
 namespace Quorlen.Desktop;
 
 /// <summary>Plays a scene in the game window: after the opening scene, like the headless runner.</summary>
-public sealed class WindowRunner(DesktopOptions options)
+/// <remarks><paramref name="moreScenes"/> registers scenes beside the game's, such as a test program's check scenes.</remarks>
+public sealed class WindowRunner(DesktopOptions options, Action<GameEngine>? moreScenes = null)
 {
     public GameEngine Engine { get; } = options.Seed is { } seed ? new GameEngine(seed) : new GameEngine();
 
@@ -26,8 +27,7 @@ public sealed class WindowRunner(DesktopOptions options)
         GameEngine engine = Engine;
         engine.PersistentDataDirectory = options.DataDirectory ?? DataDirectory.Default();
         DesktopScenes.Register(engine, options, LocalServer);
-        engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
-        engine.Scenes.Register(SnakeCheckScene.Name, SnakeCheckScene.Build);
+        moreScenes?.Invoke(engine);
         // The app starts as a player expects it: the opening scene, which moves on to the main menu.
         string scene = options.Scene ?? SceneNames.Opening;
         if (!engine.Scenes.IsRegistered(scene))

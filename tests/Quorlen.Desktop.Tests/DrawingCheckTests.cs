@@ -7,7 +7,7 @@ public sealed class DrawingCheckTests(ScreenshotFixture screenshots)
     // 720 pixels for 10 world units; the origin is at the centre of the 1280 × 720 picture.
     private const int PixelsPerUnit = 72;
 
-    private PngPicture Picture => screenshots.Cached(["--scene", "DrawingCheck", "--frames", "3"]);
+    private PngPicture Picture => screenshots.Cached(["--scene", "DrawingCheck", "--frames", "3"], ScreenshotFixture.Checks);
 
     [Fact]
     public void World_x_runs_right_and_world_y_runs_up_on_the_screen()

@@ -13,6 +13,10 @@ public sealed class ScreenshotFixture : IDisposable
     private readonly Dictionary<string, PngPicture> _cached = [];
     private int _taken;
 
+    /// <summary>The game's executable, and the test program that is the game with the check scenes beside its own.</summary>
+    public const string Game = "quorlen.dll";
+    public const string Checks = "quorlen-checks.dll";
+
     /// <summary>The X display the windows open on, for a test that drives its pointer.</summary>
     public string DisplayName => _display.Value.Name;
 
@@ -22,13 +26,13 @@ public sealed class ScreenshotFixture : IDisposable
             "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autopilot"];
 
     /// <summary>Runs quorlen with these arguments plus <c>--screenshot</c> and a fresh <c>--data-dir</c>; fails the test on a non-zero exit.</summary>
-    public PngPicture Take(IEnumerable<string> args) => Start(args).Finish()[0];
+    public PngPicture Take(IEnumerable<string> args, string program = Game) => Start(args, program: program).Finish()[0];
 
     /// <summary>
     /// Starts quorlen like <see cref="Take"/> without waiting for it, saving the last <paramref name="pictures"/>
     /// frames; <paramref name="prepareData"/> may first put files into the fresh data directory.
     /// </summary>
-    public WindowRun Start(IEnumerable<string> args, int pictures = 1, Action<string>? prepareData = null)
+    public WindowRun Start(IEnumerable<string> args, int pictures = 1, Action<string>? prepareData = null, string program = Game)
     {
         int n = Interlocked.Increment(ref _taken);
         string shot = Path.Combine(_directory, $"shot{n}.png");
@@ -40,7 +44,7 @@ public sealed class ScreenshotFixture : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorlen.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -55,15 +59,15 @@ public sealed class ScreenshotFixture : IDisposable
     }
 
     /// <summary>Like <see cref="Take"/>, but runs the same arguments only once for all the tests that ask.</summary>
-    public PngPicture Cached(IEnumerable<string> args)
+    public PngPicture Cached(IEnumerable<string> args, string program = Game)
     {
         string[] list = [.. args];
-        string key = string.Join('\n', list);
+        string key = program + '\n' + string.Join('\n', list);
         lock (_cached)
         {
             if (!_cached.TryGetValue(key, out PngPicture? picture))
             {
-                picture = Take(list);
+                picture = Take(list, program);
                 _cached[key] = picture;
             }
             return picture;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorlen.CheckScenes;
 
 namespace Quorlen.Desktop.Tests;
 
@@ -15,7 +16,7 @@ public sealed class SnakeCheckTests(ScreenshotFixture screenshots)
     // The eyes and the charm sit on the first stretch behind the head and are not in the skin's colours.
     private const float PiecesEnd = 1.5f;
 
-    private PngPicture Picture => screenshots.Cached(["--scene", SnakeCheckScene.Name, "--frames", "3"]);
+    private PngPicture Picture => screenshots.Cached(["--scene", SnakeCheckScene.Name, "--frames", "3"], ScreenshotFixture.Checks);
 
     [Fact]
     public void The_body_covers_its_backbone_from_head_to_tail_in_its_green_skin()

@@ -3,7 +3,7 @@ using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
 
-namespace Quorlen.Desktop;
+namespace Quorlen.CheckScenes;
 
 /// <summary>
 /// "DrawingCheck": a still picture whose every part sits at a known place with a known colour, so that

@@ -5,7 +5,7 @@ using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Scenes;
 
-namespace Quorlen.Desktop;
+namespace Quorlen.CheckScenes;
 
 /// <summary>
 /// "SnakeCheck": one still snake whose backbone lies along a known path, so that a screenshot shows

@@ -1,0 +1,9 @@
+using Quorlen.CheckScenes;
+using Quorlen.Desktop;
+
+// The game's executable with the check scenes beside its own: pictures whose every part sits at a known place, for the window tests only.
+return DesktopProgram.Run(args, static engine =>
+{
+    engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
+    engine.Scenes.Register(SnakeCheckScene.Name, SnakeCheckScene.Build);
+});
