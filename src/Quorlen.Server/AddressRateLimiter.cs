@@ -32,7 +32,7 @@ internal sealed class AddressRateLimiter(float tickRate, float hellosPerSecond, 
     }
 
     /// <summary>Takes one hello token (after the datagram's own); false when the address has sent too many hellos.</summary>
-    public bool TryTakeHello(IPAddress address, uint tick)
+    public bool TryTakeHello(IPAddress address)
     {
         if (!_buckets.TryGetValue(address, out Bucket? bucket) || bucket.Hellos < 1f)
         {

@@ -134,7 +134,7 @@ internal sealed class RoomSessions
         uint tick = _room.TickNumber;
         ServerStats stats = _room.Stats;
         // A player's own hello (to come back after a death) is paid for from its own allowance; newcomers share their address's.
-        if (session is not null ? !session.Hellos.TryTake(tick, _options.TickRate) : !_limiter.TryTakeHello(from.Address, tick))
+        if (session is not null ? !session.Hellos.TryTake(tick, _options.TickRate) : !_limiter.TryTakeHello(from.Address))
         {
             stats.DroppedRateLimited++;
             return;

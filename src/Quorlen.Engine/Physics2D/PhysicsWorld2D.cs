@@ -312,7 +312,7 @@ public sealed class PhysicsWorld2D
         for (int read = 0; read < n; read++)
         {
             Collider2D c = _colliders[read]!;
-            WorldShape shape = default;
+            WorldShape shape;
             if (!c.IsActiveAndEnabled || !(shape = c.ComputeWorldShape()).IsFinite)
             {
                 c.HasGatheredShape = false;

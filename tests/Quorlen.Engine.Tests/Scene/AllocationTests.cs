@@ -39,9 +39,9 @@ public sealed class AllocationTests : EngineTest
 
     private sealed class Drifter : Component
     {
-        private float _x;
+        public float X { get; private set; }
 
-        protected override void Update() => _x += Time.DeltaTime * Random.Range(-1f, 1f);
+        protected override void Update() => X += Time.DeltaTime * Random.Range(-1f, 1f);
     }
 
     private sealed class Follower : Component
@@ -51,17 +51,17 @@ public sealed class AllocationTests : EngineTest
 
     private sealed class Ticker : Component
     {
-        private int _ticks;
+        public int Ticks { get; private set; }
 
         public IEnumerator Pulse()
         {
             while (true)
             {
-                _ticks++;
+                Ticks++;
                 yield return null;
             }
         }
 
-        protected override void Update() => _ticks += Engine.FindWithTag("Even") is null ? 0 : 1;
+        protected override void Update() => Ticks += Engine.FindWithTag("Even") is null ? 0 : 1;
     }
 }
