@@ -26,14 +26,7 @@ internal sealed class DesktopCommandLine
 
     public DesktopCommandLine()
     {
-        foreach (Option option in (Option[])[_headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _stats, _maxFps, _vr])
-        {
-            if (option.ValueType != typeof(bool))
-            {
-                OptionValues.Required(option);
-            }
-            _root.Options.Add(option);
-        }
+        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _stats, _maxFps, _vr);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="DesktopOptions.Info"/>.</summary>

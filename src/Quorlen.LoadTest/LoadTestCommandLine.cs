@@ -23,14 +23,7 @@ internal sealed class LoadTestCommandLine
     public LoadTestCommandLine()
     {
         _scores.AcceptOnlyFromAmong("match", "none");
-        foreach (Option option in (Option[])[_server, _host, _clients, _seconds, _warmup, _scores, _snapshotThreads])
-        {
-            if (option.ValueType != typeof(bool))
-            {
-                OptionValues.Required(option);
-            }
-            _root.Options.Add(option);
-        }
+        OptionValues.AddAll(_root, _server, _host, _clients, _seconds, _warmup, _scores, _snapshotThreads);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="LoadTestOptions.Info"/>.</summary>

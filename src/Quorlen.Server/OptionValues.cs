@@ -24,6 +24,20 @@ public static class OptionValues
         return output.ToString();
     }
 
+    /// <summary>Adds the options to the command, every one that takes a value refusing another option in its place.</summary>
+    public static void AddAll(RootCommand root, params Option[] options)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (Option option in options)
+        {
+            if (option.ValueType != typeof(bool))
+            {
+                Required(option);
+            }
+            root.Options.Add(option);
+        }
+    }
+
     /// <summary>Refuses another option in the value's place: "--bind --port 3000" is an address left out, not an address called "--port".</summary>
     public static void Required(Option option) =>
         (option ?? throw new ArgumentNullException(nameof(option))).Validators.Add(static result =>
