@@ -2,7 +2,7 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
-using Quorlen.Net;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Benchmarks;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
-using Quorlen.Net;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Benchmarks;
 

@@ -4,8 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Google.FlatBuffers;
-using Quorlen.Net;
 using quorlen.flatbuffers;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.LoadTest;
 

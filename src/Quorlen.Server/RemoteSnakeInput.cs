@@ -5,14 +5,11 @@ using Quorlen.Model;
 namespace Quorlen.Server;
 
 /// <summary>
-/// Steers a player's snake from the latest input its endpoint sent, and switches its turbo by the
-/// single-player rule: faster, two points a frame, a weight-1 item left at the tail.
+/// Steers a player's snake from the latest input its endpoint sent, and leaves its turbo trail in the
+/// room's food, so turbo follows the single-player rule: faster, two points a frame, a weight-1 item at the tail.
 /// </summary>
-/// <remarks>
-/// The record's own turbo switch needs the single-player body for its food template, so the same rule
-/// is applied here with the room's food.
-/// </remarks>
-internal sealed class RemoteSnakeInput : Component
+/// <remarks>Computer snakes on the server have no turbo trail, and so never boost.</remarks>
+internal sealed class RemoteSnakeInput : Component, IFoodDrop
 {
     public SnakeState? snakeState;
 
@@ -31,6 +28,16 @@ internal sealed class RemoteSnakeInput : Component
         wantsTurbo = turbo;
     }
 
+    public bool TryDropFood(Vector2 at, int weight)
+    {
+        if (room is null)
+        {
+            return false;
+        }
+        room.SpawnFood(at, weight);
+        return true;
+    }
+
     protected override void Awake() => room = Engine.GetSingleton<ServerRoom>();
 
     protected override void Update()
@@ -40,33 +47,6 @@ internal sealed class RemoteSnakeInput : Component
             return;
         }
         snakeState.MoveInDirection(desiredMove, Time.DeltaTime);
-        SetTurbo(wantsTurbo);
-    }
-
-    private void SetTurbo(bool on)
-    {
-        SnakeState snake = snakeState!;
-        if (snake.GetSnakeLength() > SnakeState.MIN_LENGTH + 1f && (!on || room is not null))
-        {
-            snake.isTurbo = on;
-            if (on)
-            {
-                snake.speedFactor = GameConfig.TURBO_ON_SNAKE_SPEED_FACTOR;
-                DropFoodAtTail(snake, room!);
-                return;
-            }
-            snake.speedFactor = GameConfig.TURBO_OFF_SNAKE_SPEED_FACTOR;
-            return;
-        }
-        snake.isTurbo = false;
-        snake.speedFactor = GameConfig.TURBO_OFF_SNAKE_SPEED_FACTOR;
-    }
-
-    private static void DropFoodAtTail(SnakeState snake, ServerRoom room)
-    {
-        var walk = new BackboneWalk(snake);
-        Vector2 tail = walk.TryPointAt(snake.GetSnakeLength(), out Vector2 end) ? end : snake.GetBackbonePoint(snake.GetBackboneLength() - 1);
-        room.SpawnFood(tail, GameConfig.FOOD_WEIGHT_DROP_TURBO);
-        snake.score -= 2 * GameConfig.FOOD_WEIGHT_DROP_TURBO;
+        snakeState.SetTurboLocal(wantsTurbo);
     }
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 using Google.FlatBuffers;
 using Microsoft.Extensions.Logging;
 using Quorlen.Engine.Scene;
-using Quorlen.Net;
 using quorlen.flatbuffers;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Server;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Google.FlatBuffers;
-using Quorlen.Net;
 using quorlen.flatbuffers;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Server.Tests;
 

@@ -1,6 +1,6 @@
-// Regenerates the C# wire tables from src/Quorlen.Game/net/schema/*.fbs with the pinned flatc.
+// Regenerates the C# wire tables from src/Quorlen.Shared/net/schema/*.fbs with the pinned flatc.
 //
-//   node generate.mjs            writes into src/Quorlen.Game/net/schema/ (the committed copy)
+//   node generate.mjs            writes into src/Quorlen.Shared/net/schema/ (the committed copy)
 //   node generate.mjs OUT_DIR    writes into OUT_DIR instead (the currency test compares the two)
 //
 // flatc nests its output in folders named after the namespace; the files are written flat beside
@@ -10,7 +10,7 @@ import { dirname, join, resolve } from "node:path";
 import { fileURLToPath } from "node:url";
 
 const here = dirname(fileURLToPath(import.meta.url));
-const schemaDir = resolve(here, "../../src/Quorlen.Game/net/schema");
+const schemaDir = resolve(here, "../../src/Quorlen.Shared/net/schema");
 const outDir = resolve(process.argv[2] ?? schemaDir);
 
 let FlatcRunner;

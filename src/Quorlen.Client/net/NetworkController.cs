@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using Google.FlatBuffers;
+using quorlen.flatbuffers;
+using Quorlen.Engine.Platform;
+using Quorlen.Engine.Scene;
+using Quorlen.Input;
+using Quorlen.Local;
+using Quorlen.Model;
+using Quorlen.Net.Wire;
+using Quorlen.Profile;
+
+namespace Quorlen.Net;
+
+/// <summary>
+/// The connection to the game server: says hello when created; each frame watches for silence, queues and
+/// applies what arrived, sends the steering input at most 30 times a second and tags the player's snake.
+/// </summary>
+/// <remarks>
+/// Every datagram is verified before it is queued; one that fails is dropped with one debug line and
+/// does not count as word from the server. Queued messages are views over their own received bytes.
+/// </remarks>
+public sealed class NetworkController : Component
+{
+    public const int UPDATE_RATE = 30;
+    public const float TIME_OUT = 5.0f;
+    public const string ReceivedPlayerIdPrefix = "Received player ID: ";
+    public const string DroppedDatagramPrefix = "Dropped a malformed datagram of ";
+
+    /// <summary>Seconds between hellos while the server has not answered.</summary>
+    public const float HelloRetryPeriod = 0.5f;
+
+    private const float SendPeriod = 1f / UPDATE_RATE;
+    private const float MinDirectionLength = 0.00001f;
+
+    public LinkingContext linkingContext = null!;
+    public ReplicationManager replicationManager = null!;
+    public InputManager inputManager = null!;
+    public GameWorld gameWorld = null!;
+    public GameObject lostConnectionDialogue = null!;
+    public GameObject connectionFailedDialogue = null!;
+    public GameObject loadingScreen = null!;
+
+    /// <summary>The server's address; the game's configuration unless the scene was told another.</summary>
+    public string remoteHostName = GameConfig.REMOTE_HOST_NAME;
+    public int remoteHostPort = GameConfig.REMOTE_HOST_PORT;
+
+    public int playerID = -1;
+    public bool isConnected;
+    public float timeSinceLastSentInputPacket;
+    public float timeSinceLastReceivedPacket;
+
+    private readonly ClientMessageConstructor clientMessageConstructor = new();
+    private readonly Queue<ServerMessage> messageQueue = new();
+    private IUdpClient? udpc;
+    private float timeSinceHello;
+
+    /// <summary>Datagrams received and queued, and those dropped as malformed, since the scene began.</summary>
+    public long DatagramsReceived { get; private set; }
+
+    public long DatagramsDropped { get; private set; }
+
+    public bool IsConnected() => isConnected;
+
+    /// <summary>The player's own snake, or none before the hello or while the server does not list it.</summary>
+    public INetworkGameObject? GetLocalPlayer() => playerID == -1 ? null : linkingContext.GetGameObject(playerID);
+
+    public void ReplicateState(ServerWorldState state)
+    {
+        if (isConnected)
+        {
+            replicationManager.ReceiveReplicatedGameObjects(state);
+        }
+    }
+
+    public void Connect()
+    {
+        loadingScreen.SetActive(false);
+        isConnected = true;
+    }
+
+    public void Disconnect()
+    {
+        loadingScreen.SetActive(false);
+        if (isConnected)
+        {
+            isConnected = false;
+            lostConnectionDialogue.SetActive(true);
+        }
+        else
+        {
+            connectionFailedDialogue.SetActive(true);
+        }
+    }
+
+    protected override void Awake() => InitConnection();
+
+    protected override void Update()
+    {
+        CheckTimeout();
+        MaybeResendHello();
+        ReadPacketsToQueue();
+        if (!ProcessQueuedMessages() || !MaybeSendInputPacket())
+        {
+            return;
+        }
+        TagLocalPlayer();
+    }
+
+    protected override void LateUpdate() => LogThrottle.Of(Engine).Flush();
+
+    protected override void OnDestroyed()
+    {
+        // The match is over: the socket goes with it, and nothing more is sent.
+        udpc?.Dispose();
+        udpc = null;
+    }
+
+    private void InitConnection()
+    {
+        try
+        {
+            udpc = Engine.OpenUdpClient(remoteHostName, remoteHostPort);
+            SendServerHello();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ArgumentException or ObjectDisposedException)
+        {
+            Log.Debug($"No connection to {remoteHostName}:{remoteHostPort}: {e.Message}");
+            connectionFailedDialogue.SetActive(true);
+        }
+    }
+
+    private void SendServerHello()
+    {
+        PlayerProfile profile = PlayerProfile.Instance!;
+        udpc!.Send(clientMessageConstructor.ConstructClientHello(ClientMessageType.ClientHello, unchecked((ushort)profile.skin), profile.nickname));
+    }
+
+    /// <summary>
+    /// The hello again, every <see cref="HelloRetryPeriod"/> until the server's hello comes: one lost hello must
+    /// not mean no match. The server takes repeats from one endpoint as one player.
+    /// </summary>
+    private void MaybeResendHello()
+    {
+        if (playerID != -1 || udpc is null || connectionFailedDialogue.ActiveSelf)
+        {
+            return;
+        }
+        timeSinceHello += Time.DeltaTime;
+        if (timeSinceHello < HelloRetryPeriod)
+        {
+            return;
+        }
+        timeSinceHello = 0f;
+        try
+        {
+            SendServerHello();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            // Nothing listening there answers each retry with a refusal: once a second is news enough.
+            LogThrottle.Of(Engine).Debug("Sending the hello to the server failed: ", e.Message);
+        }
+    }
+
+    private void CheckTimeout()
+    {
+        timeSinceLastReceivedPacket += Time.DeltaTime;
+        if (timeSinceLastReceivedPacket > TIME_OUT)
+        {
+            Disconnect();
+        }
+    }
+
+    private void ReadPacketsToQueue()
+    {
+        try
+        {
+            IUdpClient socket = udpc ?? throw new InvalidOperationException("There is no socket.");
+            while (socket.Available > 0)
+            {
+                byte[] datagram = socket.Receive();
+                var buffer = new ByteBuffer(datagram);
+                if (!WireVerifier.VerifyServerMessage(buffer))
+                {
+                    DatagramsDropped++;
+                    LogThrottle.Of(Engine).Debug(DroppedDatagramPrefix, datagram.Length.ToString(CultureInfo.InvariantCulture) + " bytes.");
+                    continue;
+                }
+                messageQueue.Enqueue(ServerMessage.GetRootAsServerMessage(buffer));
+                DatagramsReceived++;
+                timeSinceLastReceivedPacket = 0f;
+            }
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or ObjectDisposedException)
+        {
+            Log.Debug("Receiving from the server failed: " + e.Message);
+            lostConnectionDialogue.SetActive(true);
+        }
+    }
+
+    /// <summary>False when applying a message failed: the rest of this frame's steps wait, the queue goes on next frame.</summary>
+    private bool ProcessQueuedMessages()
+    {
+        while (messageQueue.TryDequeue(out ServerMessage message))
+        {
+            try
+            {
+                ProcessMessage(message);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Applying a message from the server");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void ProcessMessage(ServerMessage message)
+    {
+        switch (message.MsgType)
+        {
+            case ServerMessageType.ServerWorldState when message.Msg<ServerWorldState>() is { } state:
+                ReplicateState(state);
+                break;
+            case ServerMessageType.ServerHello when message.Msg<ServerHello>() is { } hello:
+                ProcessServerHello(hello);
+                break;
+            default:
+                break;
+        }
+    }
+
+    private void ProcessServerHello(ServerHello hello)
+    {
+        playerID = hello.ClientId;
+        Log.Debug(ReceivedPlayerIdPrefix + playerID.ToString(CultureInfo.InvariantCulture));
+        gameWorld.worldRadius = GameConfig.WORLD_RADIUS_REMOTE;
+        Connect();
+    }
+
+    /// <summary>False when the send failed: the timer keeps its value so that the next frame tries again.</summary>
+    private bool MaybeSendInputPacket()
+    {
+        timeSinceLastSentInputPacket += Time.DeltaTime;
+        if (timeSinceLastSentInputPacket > SendPeriod)
+        {
+            try
+            {
+                SendInputPacket();
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                Log.Debug("Sending input to the server failed: " + e.Message);
+                return false;
+            }
+            timeSinceLastSentInputPacket = 0f;
+        }
+        return true;
+    }
+
+    private void SendInputPacket()
+    {
+        if (!isConnected || udpc is null)
+        {
+            return;
+        }
+        Vector2 direction = inputManager.targetDirection;
+        bool turbo = inputManager.isTurbo;
+        AtrociousRotateFunctionToKeepToDeadline(direction);
+        Vector2 unit = direction.Length() <= MinDirectionLength ? Vector2.Zero : Vector2.Normalize(direction);
+        udpc.Send(clientMessageConstructor.ConstructClientInputState(ClientMessageType.ClientInputState, unchecked((ushort)playerID), 0, new Vector3(unit, 0f), turbo));
+    }
+
+    /// <summary>Turns the player's snake at once, ahead of the server's answer; its backbone is the server's.</summary>
+    /// <remarks>Without a direction there is nothing to turn toward (a look along nothing would face the snake out of the world plane).</remarks>
+    private void AtrociousRotateFunctionToKeepToDeadline(Vector2 direction)
+    {
+        if (direction.Length() > MinDirectionLength && Engine.FindWithTag(Tags.Player)?.GetComponent<SnakeState>() is { } snake)
+        {
+            snake.TurnTowards(direction, 8f * Time.DeltaTime);
+        }
+    }
+
+    private void TagLocalPlayer()
+    {
+        if (GetLocalPlayer() is { IsDestroyed: false } player)
+        {
+            player.GameObject.Tag = Tags.Player;
+        }
+    }
+}
