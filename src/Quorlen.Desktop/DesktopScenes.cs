@@ -2,6 +2,7 @@ using System.Net;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Desktop;
 

@@ -4,7 +4,7 @@ using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Net;
-using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Desktop;
 

@@ -1,7 +1,7 @@
 using Quorlen.Engine.Platform;
 using Quorlen.Engine.Raylib;
 using Quorlen.Engine.Scene;
-using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Desktop;
 

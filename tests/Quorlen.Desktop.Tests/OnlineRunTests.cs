@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Quorlen.Engine.Platform;
-using Quorlen.Scenes;
 using Quorlen.Server;
+using Quorlen.UI;
 
 namespace Quorlen.Desktop.Tests;
 

@@ -6,6 +6,7 @@ using Quorlen.Model;
 using Quorlen.Net;
 using Quorlen.Profile;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Server.Tests;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorlen.Engine.Platform.Ads;
 using Quorlen.Engine.Scene;
+using Quorlen.UI;
 
 namespace Quorlen.Ads;
 
@@ -9,10 +10,10 @@ namespace Quorlen.Ads;
 /// rewarded ad loading or loaded, and shows them on request. Lives on the persistent object named and
 /// tagged "myPlugins".
 /// </summary>
-public sealed class AdBridge : Component
+public sealed class AdBridge : Component, IRewardedAds
 {
     /// <summary>Name and tag of the object that carries the bridge; others look it up by this name.</summary>
-    public const string PluginsName = "myPlugins";
+    public const string PluginsName = IRewardedAds.ObjectName;
 
     /// <summary>The stored consent preference, in the settings store rather than the profile file.</summary>
     public const string ConsentKey = "gdpr";

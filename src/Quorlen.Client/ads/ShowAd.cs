@@ -1,7 +1,7 @@
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Profile;
-using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Ads;
 

@@ -15,7 +15,7 @@ namespace Quorlen.Input;
 /// The schemes' objects must be off in the scene: the chosen one is switched on and the others are left
 /// alone. The scheme is fixed when the match scene starts; a change in the settings applies to the next one.
 /// </remarks>
-public sealed class InputManager : Component
+public sealed class InputManager : Component, IPlayerSteering
 {
     // The direction arrow reads the length, and world offsets are tiny next to the touch schemes' pixels.
     private const float HeadTargetScale = 1000f;

@@ -1,5 +1,4 @@
 using Quorlen.Engine.Scene;
-using Quorlen.Input;
 using Quorlen.Model;
 
 namespace Quorlen.Local;
@@ -7,11 +6,11 @@ namespace Quorlen.Local;
 /// <summary>Steers the player's snake by the input manager's direction and turbo flag.</summary>
 public sealed class SnakePlayerInput : Component
 {
-    public InputManager? inputManager;
+    public IPlayerSteering? inputManager;
     public SnakeState? snakeState;
 
     protected override void Awake() =>
-        inputManager = Engine.FindWithTag(Tags.InputManager)?.GetComponent<InputManager>();
+        inputManager = Engine.FindWithTag(Tags.InputManager)?.GetComponent<IPlayerSteering>();
 
     protected override void Update()
     {
@@ -19,7 +18,7 @@ public sealed class SnakePlayerInput : Component
         {
             return;
         }
-        snakeState.MoveInDirection(inputManager.targetDirection, Time.DeltaTime);
-        snakeState.SetTurboLocal(inputManager.isTurbo);
+        snakeState.MoveInDirection(inputManager.TargetDirection(), Time.DeltaTime);
+        snakeState.SetTurboLocal(inputManager.IsTurbo());
     }
 }

@@ -4,7 +4,6 @@ using Google.FlatBuffers;
 using quorlen.flatbuffers;
 using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
-using Quorlen.Input;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Net.Wire;
@@ -35,7 +34,7 @@ public sealed class NetworkController : Component
 
     public LinkingContext linkingContext = null!;
     public ReplicationManager replicationManager = null!;
-    public InputManager inputManager = null!;
+    public IPlayerSteering inputManager = null!;
     public GameWorld gameWorld = null!;
     public GameObject lostConnectionDialogue = null!;
     public GameObject connectionFailedDialogue = null!;
@@ -266,8 +265,8 @@ public sealed class NetworkController : Component
         {
             return;
         }
-        Vector2 direction = inputManager.targetDirection;
-        bool turbo = inputManager.isTurbo;
+        Vector2 direction = inputManager.TargetDirection();
+        bool turbo = inputManager.IsTurbo();
         AtrociousRotateFunctionToKeepToDeadline(direction);
         Vector2 unit = direction.Length() <= MinDirectionLength ? Vector2.Zero : Vector2.Normalize(direction);
         udpc.Send(clientMessageConstructor.ConstructClientInputState(ClientMessageType.ClientInputState, unchecked((ushort)playerID), 0, new Vector3(unit, 0f), turbo));

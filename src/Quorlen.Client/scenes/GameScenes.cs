@@ -1,5 +1,6 @@
 using Quorlen.Content;
 using Quorlen.Engine.Scene;
+using Quorlen.UI;
 
 namespace Quorlen.Scenes;
 

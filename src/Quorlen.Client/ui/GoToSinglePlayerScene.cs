@@ -1,5 +1,4 @@
 using Quorlen.Engine.Scene;
-using Quorlen.Scenes;
 
 namespace Quorlen.UI;
 

@@ -1,4 +1,3 @@
-using Quorlen.Ads;
 using Quorlen.Engine.Scene;
 using Quorlen.Profile;
 
@@ -13,7 +12,7 @@ public sealed class SelectSkinButton : Component
     {
         PlayerProfile.Instance!.Skin = skinID;
         // The skin stays chosen whatever becomes of the ad.
-        AdBridge.Of(Engine)?.ShowRewardedAd();
+        IRewardedAds.Of(Engine)?.ShowRewardedAd();
     }
 
     protected override void Update()

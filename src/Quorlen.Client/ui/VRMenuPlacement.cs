@@ -19,6 +19,9 @@ public sealed class VRMenuPlacement : Component
     /// <summary>How much nearer each step of sorting order hangs a canvas, so the gaze meets the one drawn on top first.</summary>
     public const float NearerPerOrder = 0.0002f;
 
+    /// <summary>The field of view assumed before a head exists: the one the VR head is made with.</summary>
+    private const float FieldOfViewWithoutHead = 60f;
+
     public string canvasName = "";
 
     /// <summary>
@@ -33,12 +36,13 @@ public sealed class VRMenuPlacement : Component
         canvas.WorldSize = new Vector2(canvas.ReferenceHeight * 16f / 9f, canvas.ReferenceHeight);
         canvas.GameObject.Layer = Layers.UI;
         float distance = Distance - (canvas.SortingOrder * NearerPerOrder);
-        Transform? head = Camera.Main(canvas.Engine)?.Transform;
+        Camera? eye = Camera.Main(canvas.Engine);
+        Transform? head = eye?.Transform;
         Vector3 ahead = (head?.LocalPosition ?? Vector3.Zero) + new Vector3(0f, 0f, distance);
         Transform? frame = head?.Parent;
         canvas.Transform.Position = frame?.TransformPoint(ahead) ?? ahead;
         canvas.Transform.Rotation = frame?.Rotation ?? Quaternion.Identity;
-        float viewHeight = 2f * distance * MathF.Tan(Scenes.VRModules.HeadFieldOfView * 0.5f * MathF.PI / 180f);
+        float viewHeight = 2f * distance * MathF.Tan((eye?.FieldOfView ?? FieldOfViewWithoutHead) * 0.5f * MathF.PI / 180f);
         canvas.Transform.LocalScale = Vector3.One * (viewHeight * viewFraction / canvas.ReferenceHeight);
     }
 

@@ -2,7 +2,7 @@ using Quorlen.Ads;
 using Quorlen.Engine.Platform.Ads;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
-using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Ads;
 

@@ -4,6 +4,7 @@ using Quorlen.Ads;
 using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Ads;
 

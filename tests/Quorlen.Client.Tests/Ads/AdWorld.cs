@@ -8,6 +8,7 @@ using Quorlen.Client.Tests.Profile;
 using Quorlen.Model;
 using Quorlen.Profile;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Ads;
 

@@ -3,7 +3,7 @@ using Quorlen.Engine.Platform.Ads;
 using Quorlen.Engine.Scene;
 using Quorlen.Client.Tests.Profile;
 using Quorlen.Model;
-using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Ads;
 

@@ -2,6 +2,7 @@ using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Match;
 

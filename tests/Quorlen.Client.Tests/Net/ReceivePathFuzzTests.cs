@@ -6,7 +6,7 @@ using Quorlen.Engine.Platform;
 using Quorlen.Client.Tests.Scenes;
 using Quorlen.Net;
 using Quorlen.Net.Wire;
-using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Net;
 

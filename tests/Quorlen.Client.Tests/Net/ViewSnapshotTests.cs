@@ -7,7 +7,7 @@ using Quorlen.Client.Tests.Scenes;
 using Quorlen.Local;
 using Quorlen.Net;
 using Quorlen.Net.Wire;
-using Quorlen.Scenes;
+using Quorlen.UI;
 using static Quorlen.Client.Tests.Net.ServerDatagrams;
 
 namespace Quorlen.Client.Tests.Net;

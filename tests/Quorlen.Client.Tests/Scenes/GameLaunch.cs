@@ -4,6 +4,7 @@ using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
 using Quorlen.Profile;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Scenes;
 

@@ -1,5 +1,4 @@
 using Quorlen.Engine.Scene;
-using Quorlen.Scenes;
 using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.UI;

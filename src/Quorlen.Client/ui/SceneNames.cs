@@ -1,4 +1,4 @@
-namespace Quorlen.Scenes;
+namespace Quorlen.UI;
 
 public static class SceneNames
 {
