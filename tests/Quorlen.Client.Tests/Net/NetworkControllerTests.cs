@@ -6,6 +6,7 @@ using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Net;
 using Quorlen.Scenes;
+using Quorlen.Shared.Tests.Net;
 using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Net;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Net;
-using static Quorlen.Client.Tests.Net.NetWorld;
+using static Quorlen.Shared.Tests.Net.ObjectStates;
 
 namespace Quorlen.Client.Tests.Net;
 

@@ -3,7 +3,7 @@ using quorlen.flatbuffers;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Net;
-using static Quorlen.Client.Tests.Net.NetWorld;
+using static Quorlen.Shared.Tests.Net.ObjectStates;
 
 namespace Quorlen.Client.Tests.Net;
 

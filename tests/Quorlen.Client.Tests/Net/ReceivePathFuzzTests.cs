@@ -6,6 +6,7 @@ using Quorlen.Engine.Platform;
 using Quorlen.Client.Tests.Scenes;
 using Quorlen.Net;
 using Quorlen.Net.Wire;
+using Quorlen.Shared.Tests.Net;
 using Quorlen.UI;
 
 namespace Quorlen.Client.Tests.Net;

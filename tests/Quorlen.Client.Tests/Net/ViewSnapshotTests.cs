@@ -7,8 +7,9 @@ using Quorlen.Client.Tests.Scenes;
 using Quorlen.Local;
 using Quorlen.Net;
 using Quorlen.Net.Wire;
+using Quorlen.Shared.Tests.Net;
 using Quorlen.UI;
-using static Quorlen.Client.Tests.Net.ServerDatagrams;
+using static Quorlen.Shared.Tests.Net.ServerDatagrams;
 
 namespace Quorlen.Client.Tests.Net;
 

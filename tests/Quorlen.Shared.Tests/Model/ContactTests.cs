@@ -4,7 +4,7 @@ using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
 
-namespace Quorlen.Client.Tests.Model;
+namespace Quorlen.Shared.Tests.Model;
 
 public sealed class ContactTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Google.FlatBuffers;
 using quorlen.flatbuffers;
 using Quorlen.Net.Wire;
 
-namespace Quorlen.Client.Tests.Net;
+namespace Quorlen.Shared.Tests.Net;
 
 public sealed class WireVerifierTests
 {

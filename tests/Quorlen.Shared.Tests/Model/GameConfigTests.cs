@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quorlen.Model;
 
-namespace Quorlen.Client.Tests.Model;
+namespace Quorlen.Shared.Tests.Model;
 
 public class GameConfigTests
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
 
-namespace Quorlen.Client.Tests.Net;
+namespace Quorlen.Shared.Tests.Net;
 
 /// <summary>The server's side of the wire, built as a server would: hellos, bare tags and snapshots of any objects.</summary>
 public static class ServerDatagrams

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorlen.Model;
 
-namespace Quorlen.Client.Tests.Model;
+namespace Quorlen.Shared.Tests.Model;
 
 public sealed class BackboneTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Quorlen.Engine.Physics2D;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 
-namespace Quorlen.Client.Tests.Model;
+namespace Quorlen.Shared.Tests.Model;
 
 public sealed class MovementTests : IDisposable
 {

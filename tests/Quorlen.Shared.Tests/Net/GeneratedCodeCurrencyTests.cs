@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Quorlen.Client.Tests.Net;
+namespace Quorlen.Shared.Tests.Net;
 
 /// <summary>
 /// The committed wire tables are exactly what the pinned compiler makes of the committed schema. Fails,

@@ -4,7 +4,7 @@ using Google.FlatBuffers;
 using quorlen.flatbuffers;
 using Quorlen.Net.Wire;
 
-namespace Quorlen.Client.Tests.Net;
+namespace Quorlen.Shared.Tests.Net;
 
 /// <summary>The client's direct reads of a verified snapshot give what the generated readers give.</summary>
 public sealed class WireTableTests
@@ -58,7 +58,7 @@ public sealed class WireTableTests
     [Fact]
     public void A_generated_table_and_its_direct_view_read_the_same_fields()
     {
-        NetworkObjectState state = NetWorld.FoodAt(1.5f, -2f, 7);
+        NetworkObjectState state = ObjectStates.FoodAt(1.5f, -2f, 7);
         WireTable table = WireTable.Of(state);
 
         Assert.Equal(state.NetworkId, table.GetUshort(4));

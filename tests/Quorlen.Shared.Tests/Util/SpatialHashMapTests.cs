@@ -3,7 +3,7 @@ using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 using Quorlen.Util;
 
-namespace Quorlen.Client.Tests.Util;
+namespace Quorlen.Shared.Tests.Util;
 
 public class SpatialHashMapTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorlen.Client.Tests;
+namespace Quorlen.Shared.Tests;
 
 /// <summary>Equal within a tolerance on both axes.</summary>
 public sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>

@@ -1,7 +1,7 @@
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
 
-namespace Quorlen.Client.Tests.Net;
+namespace Quorlen.Shared.Tests.Net;
 
 /// <summary>Datagrams built with the generated builders, and a reader that touches every field.</summary>
 public static class WireSamples

@@ -3,7 +3,7 @@ using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 
-namespace Quorlen.Client.Tests;
+namespace Quorlen.Shared.Tests;
 
 /// <summary>A seeded headless engine with its log captured, stepped at 60 frames per second.</summary>
 public sealed class TestWorld : IDisposable

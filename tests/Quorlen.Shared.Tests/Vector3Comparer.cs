@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorlen.Client.Tests;
+namespace Quorlen.Shared.Tests;
 
 /// <summary>Equal within a tolerance on every axis.</summary>
 public sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -1,7 +1,7 @@
 using Quorlen.Local;
 using Quorlen.Model;
 
-namespace Quorlen.Client.Tests.Local;
+namespace Quorlen.Shared.Tests.Local;
 
 public sealed class RandomNameTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorlen.Engine.Platform;
 using Quorlen.Util;
 
-namespace Quorlen.Client.Tests.Util;
+namespace Quorlen.Shared.Tests.Util;
 
 /// <summary>Random operations checked against a brute-force model of which cells an item covers.</summary>
 public class SpatialHashMapModelTests
