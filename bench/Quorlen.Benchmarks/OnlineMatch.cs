@@ -4,6 +4,7 @@ using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 using Quorlen.Net;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Benchmarks;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quorlen.Engine.Scene;
 using Quorlen.Scenes;
+using Quorlen.UI;
 
 namespace Quorlen.Benchmarks;
 
