@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -51,7 +52,7 @@ public sealed class GameServer : IDisposable
         LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;
         _room = new ServerRoom(options, SendTo, logger);
         _tickTimes = new TickTimes(Math.Max(1, (int)(options.TickRate * StatusSeconds)));
-        _metrics = new ServerMetrics(_room);
+        _metrics = new ServerMetrics(_room, LocalEndPoint.Port);
         if (options.RunTickThread)
         {
             _thread = new Thread(Run) { IsBackground = true, Name = "quorlen-room" };
@@ -59,12 +60,22 @@ public sealed class GameServer : IDisposable
         }
     }
 
+    /// <summary>The server's version, as the build stamped it.</summary>
+    public static string Version =>
+        typeof(GameServer).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     /// <summary>The address and port the socket is bound to (the system's choice when the port asked for was 0).</summary>
     public IPEndPoint LocalEndPoint { get; }
 
     public int Port => LocalEndPoint.Port;
 
     public ServerStats Stats => _room.Stats;
+
+    /// <summary>Players in the room now; read from another thread, it may be a tick old.</summary>
+    public int PlayerCount => _room.PlayerCount;
+
+    /// <summary>The most players the room lets in.</summary>
+    public int Capacity => _room.Options.MaxPlayers;
 
     internal ServerRoom Room => _room;
 

@@ -189,6 +189,7 @@ internal sealed class RoomSessions
             _byEndPoint[from] = session;
             _list.Add(session);
             _playersPerAddress[from.Address] = _playersPerAddress.GetValueOrDefault(from.Address) + 1;
+            stats.Joined++;
             _logger.LogInformation("Player '{Name}' joined from {EndPoint} as snake {Id}", session.Name, from, session.Snake.Id);
         }
         Send(_helloWriter.WriteHello(session.Snake.Id, (byte)Math.Min(_options.TickRate, byte.MaxValue)), from);

@@ -24,6 +24,16 @@ internal sealed class ServerCommandLine
         Add("--food", "N", "Food items the world is kept topped up to, 0 to 40000 (default 4000).");
         Add("--spawn-radius", "N", "Players enter within N of the centre of the world of radius 50, 2 to 45 (default 30).");
         Add("--snapshot-threads", "N", "Threads that build and send the players' snapshots after each tick, 1 to 256 (default: one per core).");
+        Add("--rooms", "N", "Independent rooms in this process, 1 to 256, on the UDP ports --port to --port+N-1 (default 1).");
+        Add("--max-rooms", "N", "Rooms this process may have once the matchmaker opens more, up to 256 (default 16, and at least --rooms).");
+        Add("--cluster", "WHERE", "Join a cluster of server processes, found through Redis (its address, such as 127.0.0.1:6379) or, for development on one machine, 'localhost'. "
+            + "Every room is then listed in the cluster's room directory and players can be sent to one by the matchmaker.");
+        Add("--cluster-id", "NAME", "Name of the cluster, so that two clusters can share one Redis (default quorlen).");
+        Add("--silo-port", "N", "TCP port on which the cluster's processes talk to each other (default 11111); one per process on a machine.");
+        Add("--gateway-port", "N", "TCP port of this process's cluster gateway (default 30000); one per process on a machine.");
+        Add("--primary-silo", "N", "With --cluster localhost: the silo port of the process that the others join (default: this process's own, making it the first).");
+        Add("--matchmaker-port", "N", "TCP port of the matchmaker's HTTP endpoint in a cluster (default 8080): POST /join answers with a room, GET /rooms lists them.");
+        Add("--public-host", "HOST", "Host name or address that players are told to reach this process's rooms at (default: the --bind address, or this machine's name when that is every interface).");
     }
 
     /// <summary>Reads the arguments.</summary>

@@ -4,7 +4,8 @@ namespace Quorlen.Server;
 
 /// <summary>
 /// The room's figures as instruments of the meter "Quorlen.Server", for dotnet-counters and any other
-/// metrics listener. The counts are read from the listener's thread, so they may be a tick old.
+/// metrics listener, tagged with the room's port where one process runs several. The counts are read
+/// from the listener's thread, so they may be a tick old.
 /// </summary>
 internal sealed class ServerMetrics : IDisposable
 {
@@ -12,9 +13,9 @@ internal sealed class ServerMetrics : IDisposable
 
     private readonly Histogram<double> _tickDuration;
 
-    public ServerMetrics(ServerRoom room)
+    public ServerMetrics(ServerRoom room, int port)
     {
-        Meter = new Meter(MeterName, GameServerService.Version);
+        Meter = new Meter(MeterName, GameServer.Version, [new KeyValuePair<string, object?>("quorlen.room.port", port)]);
         ServerStats stats = room.Stats;
         Meter.CreateObservableGauge("quorlen.server.players", () => room.PlayerCount, "{player}", "Players in the room.");
         Meter.CreateObservableGauge("quorlen.server.bots", () => room.BotCount, "{snake}", "Computer snakes in the world.");

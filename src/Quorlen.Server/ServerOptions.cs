@@ -96,7 +96,7 @@ public sealed record ServerOptions
 
     internal int TimeoutTicks => Math.Max(1, (int)MathF.Ceiling(SessionTimeout * TickRate));
 
-    private static int Int(IConfiguration configuration, string key, int fallback, int min, int max)
+    internal static int Int(IConfiguration configuration, string key, int fallback, int min, int max)
     {
         string? text = configuration[key];
         if (text is null)
@@ -110,7 +110,7 @@ public sealed record ServerOptions
         return value;
     }
 
-    private static IPAddress Address(IConfiguration configuration, string key, IPAddress fallback)
+    internal static IPAddress Address(IConfiguration configuration, string key, IPAddress fallback)
     {
         string? text = configuration[key];
         if (text is null)
@@ -125,6 +125,6 @@ public sealed record ServerOptions
     }
 
     /// <summary>Every place the value may have come from, since the message cannot know which.</summary>
-    private static string Source(string key) =>
+    internal static string Source(string key) =>
         $"--{key} (or {ServerConfiguration.EnvironmentPrefix}{key.Replace('-', '_').ToUpperInvariant()}, or \"{key}\" in {ServerConfiguration.FileName})";
 }

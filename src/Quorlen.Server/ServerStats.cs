@@ -26,6 +26,9 @@ public sealed class ServerStats
 
     public long Hellos { get; internal set; }
 
+    /// <summary>Players let in since the room opened: how a matchmaker tells the joins it sent from those still on their way.</summary>
+    public long Joined { get; internal set; }
+
     public long Respawns { get; internal set; }
 
     public long Inputs { get; internal set; }

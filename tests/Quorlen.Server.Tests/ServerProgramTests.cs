@@ -7,7 +7,8 @@ namespace Quorlen.Server.Tests;
 public sealed class ServerProgramTests
 {
     private static readonly string[] s_options =
-        ["--port", "--bind", "--tick-rate", "--snapshot-rate", "--max-players", "--max-players-per-address", "--bots", "--food", "--spawn-radius", "--snapshot-threads", "--help", "--version"];
+        ["--port", "--bind", "--tick-rate", "--snapshot-rate", "--max-players", "--max-players-per-address", "--bots", "--food", "--spawn-radius", "--snapshot-threads",
+         "--rooms", "--max-rooms", "--cluster", "--cluster-id", "--silo-port", "--gateway-port", "--primary-silo", "--matchmaker-port", "--public-host", "--help", "--version"];
 
     [Theory]
     [InlineData("--help")]
@@ -41,6 +42,9 @@ public sealed class ServerProgramTests
     [InlineData("--port", "3101", "--verbose")]
     [InlineData("--bind", "--port", "3101")]
     [InlineData("--port=70000")]
+    [InlineData("--rooms", "0")]
+    [InlineData("--port", "65535", "--rooms", "2")]
+    [InlineData("--cluster", "127.0.0.1:6379", "--public-host", "not a host")]
     public void A_command_line_not_the_servers_is_refused_with_exit_code_2(params string[] args)
     {
         ServerProcess run = ServerProcess.Run(args);

@@ -1,0 +1,71 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Quorlen.ServerHost.Cluster;
+
+/// <summary>
+/// The matchmaker's HTTP endpoint, served by every process of a cluster: <c>POST /join</c> answers with a
+/// room's UDP endpoint as <c>{"host": ..., "port": ...}</c>, or 503 and <c>{"error": ...}</c>;
+/// <c>GET /rooms</c> lists the directory for operators.
+/// </summary>
+internal static class MatchmakerEndpoints
+{
+    /// <summary>How long a join waits for a directory that has only just come up to hear from the processes.</summary>
+    private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(4);
+
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Longer than opening a room on a slow process takes, far shorter than Orleans's own time-out.</summary>
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(8);
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/join", Join);
+        app.MapGet("/rooms", Rooms);
+    }
+
+    private static async Task<IResult> Join(IGrainFactory grains, ILoggerFactory loggers, CancellationToken cancellation)
+    {
+        ILogger logger = loggers.CreateLogger(typeof(MatchmakerEndpoints).FullName!);
+        IRoomDirectoryGrain directory = grains.GetGrain<IRoomDirectoryGrain>(IRoomDirectoryGrain.Key);
+        DateTime giveUp = DateTime.UtcNow + RetryFor;
+        while (true)
+        {
+            JoinAnswer answer;
+            try
+            {
+                answer = await directory.Join().WaitAsync(CallTimeout, cancellation);
+            }
+            catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException))
+            {
+                // The directory's process may have just died; the cluster moves it within seconds.
+                logger.LogWarning("The room directory did not answer a join: {Message}", e.Message);
+                return Unavailable("The room directory cannot be reached just now; try again in a few seconds.");
+            }
+            if (answer.Host is { } host)
+            {
+                return Results.Json(new { host, port = answer.Port });
+            }
+            if (!answer.Retry || DateTime.UtcNow >= giveUp)
+            {
+                return Unavailable(answer.Error ?? "The room directory is still starting; try again in a few seconds.");
+            }
+            await Task.Delay(RetryEvery, cancellation);
+        }
+    }
+
+    private static async Task<IResult> Rooms(IGrainFactory grains, CancellationToken cancellation)
+    {
+        try
+        {
+            return Results.Json(await grains.GetGrain<IRoomDirectoryGrain>(IRoomDirectoryGrain.Key).Rooms().WaitAsync(CallTimeout, cancellation));
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException))
+        {
+            return Unavailable("The room directory cannot be reached just now: " + e.Message);
+        }
+    }
+
+    private static IResult Unavailable(string error) => Results.Json(new { error }, statusCode: StatusCodes.Status503ServiceUnavailable);
+}
