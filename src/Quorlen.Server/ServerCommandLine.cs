@@ -33,6 +33,7 @@ internal sealed class ServerCommandLine
         Add("--gateway-port", "N", "TCP port of this process's cluster gateway (default 30000); one per process on a machine.");
         Add("--primary-silo", "N", "With --cluster localhost: the silo port of the process that the others join (default: this process's own, making it the first).");
         Add("--matchmaker-port", "N", "TCP port of the matchmaker's HTTP endpoint in a cluster (default 8080): POST /join answers with a room, GET /rooms lists them.");
+        Add("--joins-per-address", "N", "Joins a second that one address may ask the matchmaker for, four times that in a burst, 1 to 10000 (default 4).");
         Add("--public-host", "HOST", "Host name or address that players are told to reach this process's rooms at (default: the --bind address, or this machine's name when that is every interface).");
     }
 

@@ -8,7 +8,7 @@ public sealed class ServerProgramTests
 {
     private static readonly string[] s_options =
         ["--port", "--bind", "--tick-rate", "--snapshot-rate", "--max-players", "--max-players-per-address", "--bots", "--food", "--spawn-radius", "--snapshot-threads",
-         "--rooms", "--max-rooms", "--cluster", "--cluster-id", "--silo-port", "--gateway-port", "--primary-silo", "--matchmaker-port", "--public-host", "--help", "--version"];
+         "--rooms", "--max-rooms", "--cluster", "--cluster-id", "--silo-port", "--gateway-port", "--primary-silo", "--matchmaker-port", "--joins-per-address", "--public-host", "--help", "--version"];
 
     [Theory]
     [InlineData("--help")]

@@ -26,6 +26,7 @@ internal static class ClusterHost
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(options.Bind, cluster.MatchmakerPort));
         builder.Services.AddRoutingCore();
+        builder.Services.AddRateLimiter(o => MatchmakerEndpoints.LimitJoins(o, cluster.JoinsPerAddress));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(cluster);
         ServerProgram.AddRooms(builder.Services, options, rooms);
@@ -33,6 +34,7 @@ internal static class ClusterHost
         builder.Services.AddSingleton<DirectoryReporter>();
         builder.Services.AddHostedService(s => s.GetRequiredService<DirectoryReporter>());
         WebApplication app = builder.Build();
+        app.UseRateLimiter();
         MatchmakerEndpoints.Map(app);
         return app;
     }

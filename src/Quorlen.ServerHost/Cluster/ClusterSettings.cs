@@ -26,6 +26,9 @@ internal sealed record ClusterSettings
 
     public int MatchmakerPort { get; init; } = 8080;
 
+    /// <summary>Joins a second one address may ask for: each holds a seat for a while, so a flood would fill rooms no one plays in.</summary>
+    public int JoinsPerAddress { get; init; } = 4;
+
     /// <summary>What players are told to reach this process's rooms at.</summary>
     public required string PublicHost { get; init; }
 
@@ -64,6 +67,7 @@ internal sealed record ClusterSettings
             GatewayPort = ServerOptions.Int(configuration, "gateway-port", 30000, 1, IPEndPoint.MaxPort),
             PrimarySiloPort = ServerOptions.Int(configuration, "primary-silo", siloPort, 1, IPEndPoint.MaxPort),
             MatchmakerPort = ServerOptions.Int(configuration, "matchmaker-port", 8080, 1, IPEndPoint.MaxPort),
+            JoinsPerAddress = ServerOptions.Int(configuration, "joins-per-address", 4, 1, 10000),
             PublicHost = publicHost,
         };
     }

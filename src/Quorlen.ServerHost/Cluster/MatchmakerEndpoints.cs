@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Builder;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Logging;
 
 namespace Quorlen.ServerHost.Cluster;
@@ -7,7 +9,7 @@ namespace Quorlen.ServerHost.Cluster;
 /// <summary>
 /// The matchmaker's HTTP endpoint, served by every process of a cluster: <c>POST /join</c> answers with a
 /// room's UDP endpoint as <c>{"host": ..., "port": ...}</c>, or 503 and <c>{"error": ...}</c>;
-/// <c>GET /rooms</c> lists the directory for operators.
+/// <c>GET /rooms</c> lists the directory for operators. An address asking too often is answered 429.
 /// </summary>
 internal static class MatchmakerEndpoints
 {
@@ -19,10 +21,31 @@ internal static class MatchmakerEndpoints
     /// <summary>Longer than opening a room on a slow process takes, far shorter than Orleans's own time-out.</summary>
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(8);
 
+    private const string JoinPolicy = "join";
+
     public static void Map(WebApplication app)
     {
-        app.MapPost("/join", Join);
+        app.MapPost("/join", Join).RequireRateLimiting(JoinPolicy);
         app.MapGet("/rooms", Rooms);
+    }
+
+    /// <summary>Each address its own allowance of joins, <paramref name="perSecond"/> a second and four seconds' worth at once.</summary>
+    public static void LimitJoins(RateLimiterOptions options, int perSecond)
+    {
+        options.AddPolicy(JoinPolicy, context => RateLimitPartition.GetTokenBucketLimiter(
+            context.Connection.RemoteIpAddress?.ToString() ?? "",
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = 4 * perSecond,
+                TokensPerPeriod = perSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+            }));
+        options.OnRejected = (rejected, cancellation) =>
+        {
+            rejected.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return new ValueTask(rejected.HttpContext.Response.WriteAsJsonAsync(new { error = "Too many joins from this address; wait a moment." }, cancellation));
+        };
     }
 
     private static async Task<IResult> Join(IGrainFactory grains, ILoggerFactory loggers, CancellationToken cancellation)
