@@ -89,6 +89,29 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
+    /// <summary>
+    /// Hands the result of <paramref name="task"/> to <paramref name="then"/> inside a frame on the engine's
+    /// thread once the task is done; never once this component is destroyed. A faulted task's exception is
+    /// logged like a hook's.
+    /// </summary>
+    public void ContinueInFrame<T>(Task<T> task, Action<T> then)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        ArgumentNullException.ThrowIfNull(then);
+        GameEngine engine = Engine;
+        task.ContinueWith(
+            done => engine.RunInNextFrame(() =>
+            {
+                if (!IsDestroyed && !PendingDestroy)
+                {
+                    then(done.GetAwaiter().GetResult());
+                }
+            }),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
     /// <summary>Keeps updating while the game is paused under a full-screen ad: the ad's own screen and the pointer's routing.</summary>
     protected internal virtual bool RunsWhilePaused => false;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Quorlen.Engine.Physics2D;
 using Quorlen.Engine.Platform;
@@ -27,6 +28,7 @@ public sealed partial class GameEngine
     private bool _anyDestroyed;
     private bool _quitRequested;
     private readonly Dictionary<Type, object> _singletons = [];
+    private readonly ConcurrentQueue<Action> _handedOver = new();
 
     public GameEngine(ulong seed)
     {
@@ -86,6 +88,17 @@ public sealed partial class GameEngine
     /// <remarks>For a host's own work on the scene (scripted clicks); a handler that throws is logged like a hook.</remarks>
     public event Action<GameEngine>? FrameStarting;
 
+    /// <summary>Queues work from any thread to run on the engine's thread inside the next frame, after the ad events and before any component.</summary>
+    /// <remarks>
+    /// How work done off the frame (a network request) hands its result back; it runs while paused too, since
+    /// the outside world does not wait for an ad. A piece that throws is logged like a hook.
+    /// </remarks>
+    public void RunInNextFrame(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _handedOver.Enqueue(work);
+    }
+
     /// <summary>Raised for every object as it is destroyed, before its components' destruction hooks.</summary>
     public event Action<GameObject>? ObjectDestroyed;
 
@@ -134,6 +147,7 @@ public sealed partial class GameEngine
         {
             // Ad events of this frame reach their handlers before any component runs.
             Ads.Update();
+            RunHandedOver();
             RaiseFrameStarting();
             RunPendingStarts();
             RunEach(_updaters, Hook.Update, paused);
@@ -493,6 +507,22 @@ public sealed partial class GameEngine
             catch (Exception e)
             {
                 Log.Exception(e, $"{c.GetType().Name}.OnTrigger{phase} on '{c.Name}'");
+            }
+        }
+    }
+
+    private void RunHandedOver()
+    {
+        // Only what was queued before the frame began: work queued by work waits for the next frame.
+        for (int count = _handedOver.Count; count > 0 && _handedOver.TryDequeue(out Action? work); count--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, nameof(RunInNextFrame));
             }
         }
     }
