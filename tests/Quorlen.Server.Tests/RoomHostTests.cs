@@ -11,7 +11,7 @@ public sealed class RoomHostTests
     [Fact]
     public void Rooms_take_consecutive_ports_run_apart_and_a_room_opened_later_skips_a_port_in_use()
     {
-        int first = FreePortRun(4);
+        int first = FreePorts.UdpRun(4);
         using RoomHost host = RoomHost.Bind(Quiet with { Port = first }, 2, 3);
         host.Start(NullLoggerFactory.Instance);
         Assert.Equal([first, first + 1], host.Rooms.Select(r => r.Port));
@@ -25,7 +25,7 @@ public sealed class RoomHostTests
         // A guard against a hang, not a measure: the rooms tick on their own threads.
         Assert.True(SpinWait.SpinUntil(() => host.Rooms.All(r => r.PlayerCount == 1), 5000));
 
-        using Socket taken = BindUdp(first + 2);
+        using Socket taken = FreePorts.BindUdp(first + 2);
         Assert.Equal(first + 3, host.OpenRoom()!.Port);
         Assert.Null(host.OpenRoom());
         Assert.Equal(3, host.Rooms.Count);
@@ -34,46 +34,12 @@ public sealed class RoomHostTests
     [Fact]
     public void A_port_in_use_among_the_rooms_is_named_and_none_is_left_bound()
     {
-        int first = FreePortRun(3);
-        using (Socket taken = BindUdp(first + 1))
+        int first = FreePorts.UdpRun(3);
+        using (Socket taken = FreePorts.BindUdp(first + 1))
         {
             var e = Assert.Throws<IOException>(() => RoomHost.Bind(Quiet with { Port = first }, 3, 3));
             Assert.Contains($":{first + 1}", e.Message, StringComparison.Ordinal);
         }
-        using Socket again = BindUdp(first);
-    }
-
-    private static Socket BindUdp(int port)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
-        return socket;
-    }
-
-    /// <summary>The first of <paramref name="count"/> consecutive ports that are free now.</summary>
-    private static int FreePortRun(int count)
-    {
-        for (int attempt = 0; attempt < 50; attempt++)
-        {
-            int first;
-            using (Socket probe = BindUdp(0))
-            {
-                first = ((IPEndPoint)probe.LocalEndPoint!).Port;
-            }
-            if (first + count > IPEndPoint.MaxPort)
-            {
-                continue;
-            }
-            try
-            {
-                Enumerable.Range(first, count).Select(BindUdp).ToList().ForEach(s => s.Dispose());
-                return first;
-            }
-            catch (SocketException)
-            {
-                // One of the run is in use; try another.
-            }
-        }
-        throw new InvalidOperationException("No run of free ports found.");
+        using Socket again = FreePorts.BindUdp(first);
     }
 }
