@@ -4,6 +4,7 @@ using Google.FlatBuffers;
 using quorlen.flatbuffers;
 using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
+using Quorlen.Engine.UI;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Net.Wire;
@@ -12,8 +13,9 @@ using Quorlen.Profile;
 namespace Quorlen.Net;
 
 /// <summary>
-/// The connection to the game server: says hello when created; each frame watches for silence, queues and
-/// applies what arrived, sends the steering input at most 30 times a second and tags the player's snake.
+/// The connection to the game server: says hello when created (with a matchmaker, once it has named the
+/// room's server); each frame watches for silence, queues and applies what arrived, sends the steering
+/// input at most 30 times a second and tags the player's snake.
 /// </summary>
 /// <remarks>
 /// Every datagram is verified before it is queued; one that fails is dropped with one debug line and
@@ -25,6 +27,7 @@ public sealed class NetworkController : Component
     public const float TIME_OUT = 5.0f;
     public const string ReceivedPlayerIdPrefix = "Received player ID: ";
     public const string DroppedDatagramPrefix = "Dropped a malformed datagram of ";
+    public const string MatchmakerFailedPrefix = "No room from the matchmaker at ";
 
     /// <summary>Seconds between hellos while the server has not answered.</summary>
     public const float HelloRetryPeriod = 0.5f;
@@ -40,9 +43,17 @@ public sealed class NetworkController : Component
     public GameObject connectionFailedDialogue = null!;
     public GameObject loadingScreen = null!;
 
-    /// <summary>The server's address; the game's configuration unless the scene was told another.</summary>
+    /// <summary>The loading screen's and the failed dialog's lines, which the matchmaker's outcome rewrites.</summary>
+    public Text? loadingMessage;
+    public Text? connectionFailedMessage;
+
+    /// <summary>The server's address; the game's configuration unless the scene was told another, or the matchmaker's answer.</summary>
     public string remoteHostName = GameConfig.REMOTE_HOST_NAME;
     public int remoteHostPort = GameConfig.REMOTE_HOST_PORT;
+
+    /// <summary>The matchmaker to ask for a room before the hello; none to say hello to the server above at once.</summary>
+    public Uri? matchmaker;
+    public TimeSpan matchmakerTimeout = MatchmakerClient.DefaultTimeout;
 
     public int playerID = -1;
     public bool isConnected;
@@ -53,6 +64,7 @@ public sealed class NetworkController : Component
     private readonly Queue<ServerMessage> messageQueue = new();
     private IUdpClient? udpc;
     private float timeSinceHello;
+    private CancellationTokenSource? matchmaking;
 
     /// <summary>Datagrams received and queued, and those dropped as malformed, since the scene began.</summary>
     public long DatagramsReceived { get; private set; }
@@ -60,6 +72,16 @@ public sealed class NetworkController : Component
     public long DatagramsDropped { get; private set; }
 
     public bool IsConnected() => isConnected;
+
+    /// <summary>The loading screen's line while the hello is out.</summary>
+    public static string ConnectingText(string host, int port) => "Connecting to " + host + ":" + port.ToString(CultureInfo.InvariantCulture) + " …";
+
+    /// <summary>The loading screen's line while the matchmaker is asked.</summary>
+    public static string FindingRoomText(Uri matchmaker)
+    {
+        ArgumentNullException.ThrowIfNull(matchmaker);
+        return "Finding a room at " + matchmaker.Authority + " …";
+    }
 
     /// <summary>The player's own snake, or none before the hello or while the server does not list it.</summary>
     public INetworkGameObject? GetLocalPlayer() => playerID == -1 ? null : linkingContext.GetGameObject(playerID);
@@ -92,10 +114,25 @@ public sealed class NetworkController : Component
         }
     }
 
-    protected override void Awake() => InitConnection();
+    protected override void Awake()
+    {
+        if (matchmaker is null)
+        {
+            InitConnection();
+        }
+        else
+        {
+            AskMatchmaker(matchmaker);
+        }
+    }
 
     protected override void Update()
     {
+        // Without a socket (the matchmaker not yet answered, or no connection made) there is nothing to watch.
+        if (udpc is null)
+        {
+            return;
+        }
         CheckTimeout();
         MaybeResendHello();
         ReadPacketsToQueue();
@@ -110,9 +147,46 @@ public sealed class NetworkController : Component
 
     protected override void OnDestroyed()
     {
-        // The match is over: the socket goes with it, and nothing more is sent.
+        // The match is over: the socket goes with it, and nothing more is sent or asked.
         udpc?.Dispose();
         udpc = null;
+        matchmaking?.Cancel();
+        matchmaking?.Dispose();
+        matchmaking = null;
+    }
+
+    /// <summary>The request runs off the frame; its answer is handed back inside one, and only then is the socket opened.</summary>
+    private void AskMatchmaker(Uri address)
+    {
+        matchmaking = new CancellationTokenSource();
+        ContinueInFrame(MatchmakerClient.JoinAsync(address, matchmakerTimeout, matchmaking.Token), answer =>
+        {
+            matchmaking?.Dispose();
+            matchmaking = null;
+            if (answer.Outcome != MatchmakerOutcome.Room)
+            {
+                Log.Debug(MatchmakerFailedPrefix + address.Authority + ": " + answer.Detail);
+                ShowConnectionFailed(answer.PlayerMessage);
+                return;
+            }
+            Log.Debug($"The matchmaker at {address.Authority} named {answer.Detail}.");
+            remoteHostName = answer.Host;
+            remoteHostPort = answer.Port;
+            loadingMessage?.text = ConnectingText(answer.Host, answer.Port);
+            // The silence the time-out counts starts with the hello, not with the scene.
+            timeSinceLastReceivedPacket = 0f;
+            InitConnection();
+        });
+    }
+
+    private void ShowConnectionFailed(string? message = null)
+    {
+        loadingScreen.SetActive(false);
+        if (message is not null)
+        {
+            connectionFailedMessage?.text = message;
+        }
+        connectionFailedDialogue.SetActive(true);
     }
 
     private void InitConnection()
@@ -125,7 +199,7 @@ public sealed class NetworkController : Component
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ArgumentException or ObjectDisposedException)
         {
             Log.Debug($"No connection to {remoteHostName}:{remoteHostPort}: {e.Message}");
-            connectionFailedDialogue.SetActive(true);
+            ShowConnectionFailed();
         }
     }
 

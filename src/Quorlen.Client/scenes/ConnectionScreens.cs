@@ -16,6 +16,7 @@ public static class ConnectionScreens
     public const string LostConnectionName = "LostConnectionDialog";
     public const string ConnectionFailedName = "ConnectionFailedDialog";
     public const string BackName = "BackToMenu";
+    public const string MessageName = "Message";
 
     public const string LostConnectionText = "The connection to the server was lost.";
     public const string ConnectionFailedText = "No connection to the server could be made.";
@@ -30,13 +31,29 @@ public static class ConnectionScreens
     private static readonly Color DialogColor = new(0.12f, 0.14f, 0.2f, 0.95f);
 
     /// <summary>Active from the start: the match has nothing to show until the server answers.</summary>
-    public static GameObject Loading(GameEngine engine, string server)
+    public static GameObject Loading(GameEngine engine, string message)
     {
         GameObject screen = ModalCanvas(engine, LoadingScreenName, LoadingSortingOrder);
         GameObject cover = Cover(screen, LoadingBackdrop);
-        Widgets.Caption(cover, "Message", new Vector2(0f, 40f), new Vector2(900f, 50f), 32f, "Connecting to " + server + " …");
+        Widgets.Caption(cover, MessageName, new Vector2(0f, 40f), new Vector2(900f, 50f), 32f, message);
         BackButton(cover, new Vector2(0f, -60f));
         return screen;
+    }
+
+    /// <summary>The line a screen or dialog of these shows.</summary>
+    public static Text Message(GameObject screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var texts = new List<Text>();
+        screen.GetComponentsInChildren(texts);
+        foreach (Text text in texts)
+        {
+            if (text.Name == MessageName)
+            {
+                return text;
+            }
+        }
+        throw new ArgumentException($"'{screen.Name}' has no message.", nameof(screen));
     }
 
     public static GameObject LostConnection(GameEngine engine) => Dialog(engine, LostConnectionName, LostSortingOrder, LostConnectionText);
@@ -49,7 +66,8 @@ public static class ConnectionScreens
         GameObject box = Cover(canvas, DialogBackdrop).CreateChild("Dialog");
         Widgets.Place(box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 200f));
         box.AddComponent<Image>().Color = DialogColor;
-        Widgets.Caption(box, "Message", new Vector2(0f, 40f), new Vector2(600f, 40f), 24f, text);
+        // Tall enough for three lines: the matchmaker's reason for having no room comes under the message.
+        Widgets.Caption(box, MessageName, new Vector2(0f, 40f), new Vector2(600f, 80f), 24f, text);
         BackButton(box, new Vector2(0f, -45f));
         canvas.SetActive(false);
         return canvas;

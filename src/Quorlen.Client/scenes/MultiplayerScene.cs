@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
 using Quorlen.Input;
@@ -13,7 +12,8 @@ namespace Quorlen.Scenes;
 /// <summary>
 /// "InGameMultiplayer": the world as the server describes it. The connection with its replication
 /// manager, linking context, creation registry and factories; the player's input, the scoreboard record,
-/// cameras, the in-match display and culling; the loading screen and the connection dialogs.
+/// cameras, the in-match display and culling; the loading screen and the connection dialogs. With a
+/// matchmaker the connection asks it for a room first, behind the loading screen.
 /// </summary>
 public static class MultiplayerScene
 {
@@ -45,8 +45,9 @@ public static class MultiplayerScene
         HudCanvas.DirectionArrow(engine, input);
         engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();
 
-        string server = options.ServerHost + ":" + options.ServerPort.ToString(CultureInfo.InvariantCulture);
-        GameObject loading = ConnectionScreens.Loading(engine, server);
+        GameObject loading = ConnectionScreens.Loading(engine, options.Matchmaker is { } matchmaker
+            ? NetworkController.FindingRoomText(matchmaker)
+            : NetworkController.ConnectingText(options.ServerHost, options.ServerPort));
         GameObject lost = ConnectionScreens.LostConnection(engine);
         GameObject failed = ConnectionScreens.ConnectionFailed(engine);
 
@@ -71,6 +72,10 @@ public static class MultiplayerScene
         connection.connectionFailedDialogue = failed;
         connection.remoteHostName = options.ServerHost;
         connection.remoteHostPort = options.ServerPort;
+        connection.matchmaker = options.Matchmaker;
+        connection.matchmakerTimeout = options.MatchmakerTimeout;
+        connection.loadingMessage = ConnectionScreens.Message(loading);
+        connection.connectionFailedMessage = ConnectionScreens.Message(failed);
 
         GameObject dialogs = engine.CreateObject("ConnectionDialogs");
         MenuManager menus = dialogs.AddComponent<MenuManager>();

@@ -10,4 +10,10 @@ public sealed record SceneOptions
     public string ServerHost { get; init; } = Model.GameConfig.REMOTE_HOST_NAME;
 
     public int ServerPort { get; init; } = Model.GameConfig.REMOTE_HOST_PORT;
+
+    /// <summary>The matchmaker to ask for a room (an absolute http or https URL); when set, the server above is not used.</summary>
+    public Uri? Matchmaker { get; init; }
+
+    /// <summary>How long the matchmaker has to answer.</summary>
+    public TimeSpan MatchmakerTimeout { get; init; } = Net.MatchmakerClient.DefaultTimeout;
 }
