@@ -19,14 +19,15 @@ internal sealed class DesktopCommandLine
     private readonly Option<string> _dataDir = new("--data-dir") { Description = "Where the player profile and settings.txt live (default $XDG_DATA_HOME/quorlen, else ~/.local/share/quorlen).", HelpName = "DIR" };
     private readonly Option<bool> _autopilot = new("--autopilot") { Description = "The computer snake controller steers your snake too." };
     private readonly Option<string[]> _click = new("--click") { Description = "Click the widget of that object name as soon as it is on screen; repeat for several, in order.", HelpName = "WIDGET" };
-    private readonly Option<ServerAddress> _server = new("--server") { Description = "The game server of online matches, HOST:PORT (an IPv6 address in brackets); default: the 'server' setting, else 127.0.0.1:3000.", HelpName = "HOST:PORT", CustomParser = ParseServer };
+    private readonly Option<ServerAddress> _server = new("--server") { Description = "The game server of online matches, HOST:PORT (an IPv6 address in brackets); it wins over a 'matchmaker' setting; default: the 'matchmaker' setting, else the 'server' setting, else 127.0.0.1:3000.", HelpName = "HOST:PORT", CustomParser = ParseServer };
+    private readonly Option<Uri> _matchmaker = new("--matchmaker") { Description = "Ask this matchmaker (an http:// or https:// URL) for a room to play online matches in; it wins over the 'server' setting and cannot be given with --server, and no server is started inside the game; default: the 'matchmaker' setting.", HelpName = "URL", CustomParser = ParseMatchmaker };
     private readonly Option<bool> _stats = new("--stats") { Description = "Print frames per second and the time a frame spends in drawing when the window closes." };
     private readonly Option<int> _maxFps = new("--max-fps") { Description = "Frame rate cap of the window, 0 to 1000 (0 for none).", HelpName = "N", DefaultValueFactory = static _ => 60, CustomParser = WholeNumber(0, 1000) };
     private readonly Option<bool> _vr = new("--vr") { Description = "Play as on a head-mounted display: stereo view, the mouse turns the head, menus by gaze." };
 
     public DesktopCommandLine()
     {
-        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _stats, _maxFps, _vr);
+        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _matchmaker, _stats, _maxFps, _vr);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="DesktopOptions.Info"/>.</summary>
@@ -51,6 +52,7 @@ internal sealed class DesktopCommandLine
             Autopilot = result.GetValue(_autopilot),
             Clicks = result.GetValue(_click) is { Length: > 0 } clicks ? clicks : [],
             Server = result.GetValue(_server),
+            Matchmaker = result.GetValue(_matchmaker),
             Stats = result.GetValue(_stats),
             MaxFps = result.GetValue(_maxFps),
             Vr = result.GetValue(_vr),
@@ -58,6 +60,10 @@ internal sealed class DesktopCommandLine
         if (options.ScreenshotFrames > 1 && (options.Screenshot is null || options.ScreenshotFrames > options.Frames))
         {
             throw new ArgumentException($"--screenshot-frames {options.ScreenshotFrames} needs --screenshot FILE and at least that many --frames.");
+        }
+        if (options.Server is not null && options.Matchmaker is not null)
+        {
+            throw new ArgumentException("--server and --matchmaker cannot both be given: the matchmaker chooses the server.");
         }
         return options;
     }
@@ -83,6 +89,17 @@ internal sealed class DesktopCommandLine
             return address;
         }
         result.AddError($"--server takes HOST:PORT with a port from 1 to 65535, not '{text}'.");
+        return null;
+    }
+
+    private static Uri? ParseMatchmaker(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (MatchmakerUrl.TryParse(text, out Uri url))
+        {
+            return url;
+        }
+        result.AddError($"--matchmaker takes an absolute http:// or https:// URL, not '{text}'.");
         return null;
     }
 }

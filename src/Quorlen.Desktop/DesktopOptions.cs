@@ -39,18 +39,27 @@ public sealed record DesktopOptions
     /// <summary>The game server of online matches; the one in the settings, else the built-in one, when none is given.</summary>
     public ServerAddress? Server { get; init; }
 
+    /// <summary>The matchmaker that names the room of each online match; never given together with <see cref="Server"/>.</summary>
+    public Uri? Matchmaker { get; init; }
+
     /// <summary>Widgets to click by object name, in order, each as soon as it is there to click.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
 
-    /// <summary>How the game's scenes are put together for this run; <paramref name="saved"/> is the settings' server, used when none is given.</summary>
-    public SceneOptions SceneOptions(ServerAddress? saved = null)
+    /// <summary>
+    /// How the game's scenes are put together for this run, with the settings' server and matchmaker for
+    /// what the command line leaves open: the command line wins over the settings, and a matchmaker over a
+    /// server from the same place.
+    /// </summary>
+    public SceneOptions SceneOptions(ServerAddress? savedServer = null, Uri? savedMatchmaker = null)
     {
-        ServerAddress? server = Server ?? saved;
+        Uri? matchmaker = Server is null ? Matchmaker ?? savedMatchmaker : null;
+        ServerAddress? server = matchmaker is null ? Server ?? savedServer : null;
         return new()
         {
             Autopilot = Autopilot,
             ServerHost = server?.Host ?? GameConfig.REMOTE_HOST_NAME,
             ServerPort = server?.Port ?? GameConfig.REMOTE_HOST_PORT,
+            Matchmaker = matchmaker,
         };
     }
 

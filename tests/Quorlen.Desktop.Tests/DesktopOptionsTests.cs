@@ -28,6 +28,7 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData("--help", "--screenshot-frames <K>")]
     [InlineData("-h", "--server <HOST:PORT>")]
+    [InlineData("--help", "--matchmaker <URL>")]
     [InlineData("--version", ".")]
     public void Help_and_version_are_answered_instead_of_a_run(string option, string shown)
     {
@@ -53,12 +54,24 @@ public class DesktopOptionsTests
         Assert.Equal((GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT), (new DesktopOptions().SceneOptions().ServerHost, new DesktopOptions().SceneOptions().ServerPort));
 
     [Theory]
-    [InlineData("server=play.example:4000", null, "play.example", 4000, "")]
-    [InlineData("server=[::1]:3001", null, "::1", 3001, "")]
-    [InlineData("server=play.example:4000", "other.example:5000", "other.example", 5000, "")]
-    [InlineData("server=play.example", null, GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT, "is not HOST:PORT")]
-    [InlineData("", null, GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT, "")]
-    public void The_settings_server_serves_online_matches_unless_one_is_given(string settings, string? given, string host, int port, string error)
+    [InlineData("https://mm.example:8443/cluster/eu")]
+    [InlineData("http://127.0.0.1:3100/")]
+    public void The_matchmaker_is_read(string text) =>
+        Assert.Equal(new Uri(text), DesktopOptions.Parse(["--matchmaker", text]).SceneOptions().Matchmaker);
+
+    [Theory]
+    [InlineData("server=play.example:4000", "", "play.example:4000", "")]
+    [InlineData("server=[::1]:3001", "", "::1:3001", "")]
+    [InlineData("server=play.example:4000", "--server other.example:5000", "other.example:5000", "")]
+    [InlineData("server=play.example", "", "127.0.0.1:3000", "is not HOST:PORT")]
+    [InlineData("", "", "127.0.0.1:3000", "")]
+    [InlineData("matchmaker=https://mm.example/", "", "https://mm.example/", "")]
+    [InlineData("server=play.example:4000\nmatchmaker=https://mm.example/", "", "https://mm.example/", "")]
+    [InlineData("matchmaker=https://mm.example/", "--server other.example:5000", "other.example:5000", "")]
+    [InlineData("server=play.example:4000", "--matchmaker http://cli.example/", "http://cli.example/", "")]
+    [InlineData("matchmaker=https://mm.example/", "--matchmaker http://cli.example/", "http://cli.example/", "")]
+    [InlineData("server=play.example:4000\nmatchmaker=ftp://mm.example/", "", "play.example:4000", "is not an absolute http")]
+    public void The_command_line_wins_over_the_settings_and_a_matchmaker_over_a_server(string settings, string args, string used, string error)
     {
         string data = Directory.CreateTempSubdirectory("quorlen-settings-").FullName;
         try
@@ -66,11 +79,11 @@ public class DesktopOptionsTests
             File.WriteAllText(Path.Combine(data, "settings.txt"), settings + "\n");
             var engine = new Quorlen.Engine.Scene.GameEngine(1) { PersistentDataDirectory = data };
             using Quorlen.Engine.Platform.LogCapture log = engine.Log.Capture();
-            DesktopOptions options = given is null ? new DesktopOptions() : DesktopOptions.Parse(["--server", given]);
+            DesktopOptions options = DesktopOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
-            SceneOptions scenes = options.SceneOptions(DesktopScenes.SavedServer(engine));
+            SceneOptions scenes = options.SceneOptions(DesktopScenes.SavedServer(engine), DesktopScenes.SavedMatchmaker(engine));
 
-            Assert.Equal((host, port), (scenes.ServerHost, scenes.ServerPort));
+            Assert.Equal(used, scenes.Matchmaker?.ToString() ?? $"{scenes.ServerHost}:{scenes.ServerPort}");
             Assert.Equal(error.Length > 0, log.Errors.Any(line => line.Contains(error, StringComparison.Ordinal)));
         }
         finally
@@ -107,6 +120,13 @@ public class DesktopOptionsTests
     [InlineData("--server", "localhost:0")]
     [InlineData("--server", "localhost:65536")]
     [InlineData("--server", "localhost:+3000")]
+    [InlineData("--matchmaker")]
+    [InlineData("--matchmaker", "mm.example")]
+    [InlineData("--matchmaker", "mm.example:3100")]
+    [InlineData("--matchmaker", "ftp://mm.example/")]
+    [InlineData("--matchmaker", "/join")]
+    [InlineData("--matchmaker", "http://")]
+    [InlineData("--server", "play.example:3000", "--matchmaker", "https://mm.example/")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

@@ -41,6 +41,44 @@ public sealed class OnlineRunTests : IDisposable
     }
 
     [Fact]
+    public async Task A_headless_run_through_a_matchmaker_plays_in_the_room_it_names_and_starts_no_server_of_its_own()
+    {
+        using GameServer server = GameServer.Start(new ServerOptions { Port = 0, Bots = 0, Food = 100, Seed = 5 });
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        using var matchmaker = new HttpListener();
+        matchmaker.Prefixes.Add($"http://127.0.0.1:{port}/");
+        matchmaker.Start();
+        Task<string> answered = Task.Run(async () =>
+        {
+            HttpListenerContext context = await matchmaker.GetContextAsync();
+            byte[] room = System.Text.Encoding.UTF8.GetBytes($$"""{"host":"127.0.0.1","port":{{server.Port}}}""");
+            context.Response.ContentType = "application/json";
+            await context.Response.OutputStream.WriteAsync(room);
+            context.Response.Close();
+            return context.Request.HttpMethod + " " + context.Request.Url!.AbsolutePath;
+        });
+        var runner = new HeadlessRunner(new DesktopOptions
+        {
+            Headless = true,
+            Scene = SceneNames.InGameMultiplayer,
+            Matchmaker = new Uri($"http://127.0.0.1:{port}/"),
+            Frames = 90,
+            DataDirectory = _dataDirectory,
+        });
+
+        RunReport report = runner.Run();
+
+        Assert.Equal("POST /join", await answered);
+        Assert.True(report.Connected, report.ToString());
+        Assert.False(runner.LocalServer.IsRunning);
+    }
+
+    [Fact]
     public void The_local_server_starts_on_a_free_port_and_gives_way_to_one_already_there()
     {
         int port;
