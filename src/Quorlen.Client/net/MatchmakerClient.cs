@@ -24,6 +24,7 @@ public static class MatchmakerClient
 
     private const int MaxHostLength = 253;
     private const int MaxLoggedReason = 200;
+    private const int MaxDetailLength = 400;
 
     // One client for the process: sockets are pooled, and a redirect is an answer like any other, not a place to go.
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
@@ -83,7 +84,7 @@ public static class MatchmakerClient
         }
         catch (HttpRequestException e)
         {
-            return Failed(e.HttpRequestError, e.Message);
+            return Failed(e.HttpRequestError, e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? e.Message + " " + inner.Message : e.Message);
         }
         catch (HttpIOException e)
         {
@@ -91,7 +92,7 @@ public static class MatchmakerClient
         }
         catch (IOException e)
         {
-            return new MatchmakerAnswer { Outcome = MatchmakerOutcome.Unreachable, Detail = e.Message };
+            return new MatchmakerAnswer { Outcome = MatchmakerOutcome.Unreachable, Detail = Clean(e.Message, MaxDetailLength) };
         }
     }
 
@@ -253,7 +254,8 @@ public static class MatchmakerClient
     private static MatchmakerAnswer Failed(HttpRequestError error, string message) =>
         error is HttpRequestError.InvalidResponse or HttpRequestError.ResponseEnded or HttpRequestError.ConfigurationLimitExceeded
             ? Bad(message)
-            : new MatchmakerAnswer { Outcome = MatchmakerOutcome.Unreachable, Detail = message };
+            : new MatchmakerAnswer { Outcome = MatchmakerOutcome.Unreachable, Detail = Clean(message, MaxDetailLength) };
 
-    private static MatchmakerAnswer Bad(string detail) => new() { Outcome = MatchmakerOutcome.BadAnswer, Detail = detail };
+    // An exception's message may quote what the matchmaker sent (a status line that is not one): it is cleaned too.
+    private static MatchmakerAnswer Bad(string detail) => new() { Outcome = MatchmakerOutcome.BadAnswer, Detail = Clean(detail, MaxDetailLength) };
 }
