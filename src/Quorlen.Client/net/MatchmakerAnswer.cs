@@ -9,6 +9,7 @@ public sealed record MatchmakerAnswer
     public const string UnreachableText = "The matchmaker could not be reached.";
     public const string TimedOutText = "The matchmaker did not answer in time.";
     public const string NoRoomText = "The matchmaker has no room to play in.";
+    public const string BusyText = "The matchmaker is busy; try again in a moment.";
     public const string BadAnswerText = "The matchmaker gave an answer the game cannot use.";
 
     public MatchmakerOutcome Outcome { get; init; }
@@ -32,6 +33,7 @@ public sealed record MatchmakerAnswer
         MatchmakerOutcome.TimedOut => TimedOutText,
         MatchmakerOutcome.NoRoom when Reason.Length > 0 => NoRoomText + "\n" + Reason,
         MatchmakerOutcome.NoRoom => NoRoomText,
+        MatchmakerOutcome.Busy => BusyText,
         _ => BadAnswerText,
     };
 }

@@ -8,8 +8,9 @@ namespace Quorlen.Net;
 
 /// <summary>
 /// Asks a matchmaker for a room: <c>POST BASE/join</c>, answered with 200 and <c>{"host": …, "port": …}</c>,
-/// or 503 and <c>{"error": …}</c> when there is none. Every byte of the answer is outside input: the body is
-/// read to <see cref="MaxBodyBytes"/> at most, and anything but those two answers is a bad one.
+/// or 503 and <c>{"error": …}</c> when there is none (429 when this address asked too often). Every byte of
+/// the answer is outside input: the body is read to <see cref="MaxBodyBytes"/> at most, and anything but those
+/// answers is a bad one.
 /// </summary>
 public static class MatchmakerClient
 {
@@ -63,6 +64,10 @@ public static class MatchmakerClient
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
             using HttpResponseMessage response = await s_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
+            if (status == 429)
+            {
+                return new MatchmakerAnswer { Outcome = MatchmakerOutcome.Busy, Detail = "too many joins from this address" };
+            }
             if (status is not (200 or 503))
             {
                 return Bad("answered HTTP " + status.ToString(CultureInfo.InvariantCulture));

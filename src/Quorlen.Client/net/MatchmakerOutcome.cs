@@ -15,6 +15,9 @@ public enum MatchmakerOutcome
     /// <summary>Every room is full and no server can open another.</summary>
     NoRoom,
 
+    /// <summary>It has had too many joins from this address lately.</summary>
+    Busy,
+
     /// <summary>It answered something the game cannot use.</summary>
     BadAnswer,
 }

@@ -101,6 +101,15 @@ public sealed class MatchmakerJoinTests : IDisposable
         Assert.Empty(_room.Collect());
     }
 
+    [Fact]
+    public void Too_many_joins_from_this_address_asks_the_player_to_wait()
+    {
+        Start(Matchmaker(ScriptedMatchmaker.Answer(429, System.Text.Json.JsonSerializer.Serialize(new { error = "Too many joins from this address; wait a moment." }))).Address);
+
+        Assert.Equal(MatchmakerAnswer.BusyText, FailedMessage());
+        Assert.Empty(_room.Collect());
+    }
+
     public static TheoryData<string> BadAnswers => new()
     {
         ScriptedMatchmaker.Answer(200, "a room, somewhere"),
