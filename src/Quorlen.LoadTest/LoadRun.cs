@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -14,12 +15,11 @@ namespace Quorlen.LoadTest;
 /// died), steers in slow circles at 30 Hz (a small one with turbo now and then), and checks every datagram it gets.
 /// They enter one after another, in the order of their numbers, so that each enters a world that has
 /// its predecessors in it (and a big one grown on entering has room). What each receives once the
-/// warm-up is over is counted for the summary.
+/// warm-up is over is counted for the summary. Through a matchmaker, each player first asks it for a
+/// room and plays there, whenever its seat comes (not in order), and asks again after five seconds
+/// without word from its room.
 /// </summary>
-/// <param name="server">A server on this machine.</param>
-/// <param name="clients">How many players.</param>
-/// <param name="joined">Told each player's number and snake id whenever a hello is answered with a new snake.</param>
-public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>? joined = null)
+public sealed class LoadRun
 {
     public const int MaxClients = 1000;
     public const int MaxSeconds = 600;
@@ -31,8 +31,12 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
     private const double SilenceSeconds = 5.0;
     private const int PlayersPerAddress = 8;
     private const int SmallScore = 1000;
+    private const int SioUdpConnReset = unchecked((int)0x9800000C);
 
-    private readonly Player[] _players = [.. Enumerable.Range(0, clients).Select(i => new Player(i, server))];
+    private readonly Player[] _players;
+    private readonly Action<int, ushort>? _joined;
+    private readonly Matchmaker? _matchmaker;
+    private readonly ConcurrentQueue<(Player Player, IPEndPoint? Room, bool Moving)> _seats = new();
     private readonly Dictionary<string, long> _failures = [];
     private readonly byte[] _buffer = new byte[ReceiveBytes];
 
@@ -42,26 +46,74 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
     private long _deaths;
     private int _entered;
     private int _timedOut;
+    private int _moves;
+    private int _seated;
+    private double _seatedBy;
+    private int _receivingAtEnd;
+    private CancellationToken _stopping;
     private volatile bool _measuring;
+
+    /// <param name="server">A server on this machine.</param>
+    /// <param name="clients">How many players.</param>
+    /// <param name="joined">Told each player's number and snake id whenever a hello is answered with a new snake.</param>
+    public LoadRun(IPEndPoint server, int clients, Action<int, ushort>? joined = null)
+        : this(clients, joined, null)
+    {
+        foreach (Player player in _players)
+        {
+            player.MoveTo(server, 0);
+        }
+    }
+
+    /// <param name="matchmaker">Where each player asks for its room.</param>
+    /// <param name="clients">How many players.</param>
+    public LoadRun(Matchmaker matchmaker, int clients)
+        : this(clients, null, matchmaker ?? throw new ArgumentNullException(nameof(matchmaker)))
+    {
+    }
+
+    private LoadRun(int clients, Action<int, ushort>? joined, Matchmaker? matchmaker)
+    {
+        _players = [.. Enumerable.Range(0, clients).Select(i => new Player(i))];
+        _joined = joined;
+        _matchmaker = matchmaker;
+    }
 
     public long Failures => _failures.Values.Sum();
 
     /// <summary>True once the warm-up is over: from then on what the players receive is counted.</summary>
     public bool Measuring => _measuring;
 
+    /// <summary>Players given a new room after five seconds without word from theirs (through a matchmaker only).</summary>
+    public int Moves => _moves;
+
+    /// <summary>Players that got a snapshot in the last second of the run.</summary>
+    public int ReceivingAtEnd => _receivingAtEnd;
+
     public void Run(TimeSpan warmup, TimeSpan measured)
     {
         var clock = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource();
+        _stopping = stop.Token;
+        if (_matchmaker is not null)
+        {
+            foreach (Player player in _players)
+            {
+                AskForSeat(player, moving: false);
+            }
+        }
         double nextInput = 0;
         TimeSpan end = warmup + measured;
         while (clock.Elapsed < end)
         {
             double now = clock.Elapsed.TotalSeconds;
             _measuring = clock.Elapsed >= warmup;
+            TakeSeats(now);
             foreach (Player player in _players)
             {
                 Receive(player, now);
-                if (player.Id is null && player.Index <= _entered && now - player.LastHello >= HelloRetry)
+                if (player.Socket is not null && player.Id is null && !player.Asking
+                    && (_matchmaker is not null || player.Index <= _entered) && now - player.LastHello >= HelloRetry)
                 {
                     player.SendHello(now);
                 }
@@ -77,6 +129,9 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             Thread.Sleep(1);
         }
         _measuring = false;
+        double last = clock.Elapsed.TotalSeconds;
+        _receivingAtEnd = _players.Count(p => last - p.LastSnapshot <= 1.0);
+        stop.Cancel();
         foreach (Player player in _players)
         {
             player.Dispose();
@@ -95,6 +150,10 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
         pooled.Sort();
         text.AppendLine(CultureInfo.InvariantCulture, $"datagram bytes: median {Percentile(pooled, 0.5)}, p99 {Percentile(pooled, 0.99)}, max {Percentile(pooled, 1.0)}");
         text.AppendLine(_failures.Count == 0 ? "checks: all passed" : "checks failed: " + string.Join(", ", _failures.Select(f => $"{f.Key} x{f.Value}")));
+        if (_matchmaker is { } matchmaker)
+        {
+            AppendMatchmaker(text, matchmaker);
+        }
         text.AppendLine("by score (last seen):  clients  median B  p99 B  max B  B/s per client  food/snapshot  snakes/snapshot");
         foreach ((string band, int low, int high) in new[] { ("under 1,000", int.MinValue, 999), ("1,000-9,999", 1000, 9999), ("10,000 and more", 10_000, int.MaxValue) })
         {
@@ -112,6 +171,67 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
         return text.ToString();
     }
 
+    private void AppendMatchmaker(StringBuilder text, Matchmaker matchmaker)
+    {
+        IReadOnlyList<double> latencies = matchmaker.Latencies;
+        IReadOnlyDictionary<string, int> failures = matchmaker.Failures;
+        string failed = failures.Count == 0 ? "" : " (" + string.Join(", ", failures.OrderByDescending(f => f.Value).Select(f => $"{f.Key} x{f.Value}")) + ")";
+        string said = matchmaker.LastError is { } error ? $"; last 503 said \"{error}\"" : "";
+        text.AppendLine(CultureInfo.InvariantCulture, $"matchmaker {matchmaker.JoinUrl}: {latencies.Count} joins, latency median {Matchmaker.Percentile(latencies, 0.5):F1} ms, p99 {Matchmaker.Percentile(latencies, 0.99):F1} ms; {failures.Values.Sum()} joins failed{failed}, {matchmaker.GaveUp} clients gave up{said}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"seated {_seated} of {_players.Length} clients within {_seatedBy:F2} s of the start; moved to a new room after {SilenceSeconds:F0} s without word: {_moves}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"receiving snapshots in the last second: {_receivingAtEnd} of {_players.Length} clients");
+        text.AppendLine("sent to each room:  clients");
+        foreach ((IPEndPoint room, int sent) in matchmaker.SentTo.OrderBy(r => r.Key.ToString(), StringComparer.Ordinal))
+        {
+            text.AppendLine(CultureInfo.InvariantCulture, $"  {room,-22} {sent,4}");
+        }
+    }
+
+    /// <summary>Asks the matchmaker for a seat on the thread pool; the answer is taken on the run's thread.</summary>
+    private void AskForSeat(Player player, bool moving)
+    {
+        player.Asking = true;
+        IPAddress from = AddressFor(player.Index);
+        CancellationToken stopping = _stopping;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                _seats.Enqueue((player, await _matchmaker!.JoinAsync(from, stopping).ConfigureAwait(false), moving));
+            }
+            catch (OperationCanceledException)
+            {
+                // The run is over.
+            }
+        }, CancellationToken.None);
+    }
+
+    private void TakeSeats(double now)
+    {
+        while (_seats.TryDequeue(out (Player Player, IPEndPoint? Room, bool Moving) seat))
+        {
+            seat.Player.Asking = false;
+            if (seat.Room is { } room)
+            {
+                if (seat.Moving)
+                {
+                    _moves++;
+                }
+                else
+                {
+                    _seated++;
+                    _seatedBy = now;
+                }
+                seat.Player.MoveTo(room, now);
+            }
+            else
+            {
+                // Every call failed (the matchmaker counted them): the player stays out.
+                seat.Player.Leave();
+            }
+        }
+    }
+
     private static string Row(string label, ClientFigures[] members, double seconds)
     {
         List<int> sizes = [.. members.SelectMany(f => f.Sizes)];
@@ -127,6 +247,10 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
 
     private void Receive(Player player, double now)
     {
+        if (player.Socket is null)
+        {
+            return;
+        }
         while (player.Socket.Poll(0, SelectMode.SelectRead))
         {
             int n;
@@ -154,6 +278,16 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             }
             player.LastHeard = now;
             Check(player, buffer, n, now);
+        }
+        if (_matchmaker is not null)
+        {
+            // Five seconds without word, connected or not: the room is gone (its process died), so ask for another.
+            if (!player.Asking && now - player.LastHeard > SilenceSeconds)
+            {
+                player.Id = null;
+                AskForSeat(player, moving: true);
+            }
+            return;
         }
         // Connected, then five seconds without word: the server let this player go.
         if (player.Id is not null && now - player.LastHeard > SilenceSeconds)
@@ -187,7 +321,7 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             {
                 player.Id = hello.ClientId;
                 _entered = Math.Max(_entered, player.Index + 1);
-                joined?.Invoke(player.Index, hello.ClientId);
+                _joined?.Invoke(player.Index, hello.ClientId);
             }
             return;
         }
@@ -196,6 +330,7 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             Fail("unexpected message");
             return;
         }
+        player.LastSnapshot = now;
         bool ownSeen = false;
         int food = 0;
         int snakes = 0;
@@ -281,31 +416,18 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
 
     private void Fail(string what) => _failures[what] = _failures.GetValueOrDefault(what) + 1;
 
-    private sealed class Player : IDisposable
+    private sealed class Player(int index) : IDisposable
     {
-        private readonly SocketAddress _server;
         private readonly FlatBufferBuilder _builder = new(128);
+        private SocketAddress? _server;
 
-        public Player(int index, IPEndPoint server)
-        {
-            Index = index;
-            _server = server.Serialize();
-            Socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            try
-            {
-                Socket.Bind(new IPEndPoint(AddressFor(index), 0));
-            }
-            catch (SocketException)
-            {
-                // A system that gives loopback only 127.0.0.1: all players share it.
-                Socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            }
-            LastHello = double.NegativeInfinity;
-        }
+        public int Index { get; } = index;
 
-        public int Index { get; }
+        /// <summary>The socket to its room; none while it has no room.</summary>
+        public Socket? Socket { get; private set; }
 
-        public Socket Socket { get; }
+        /// <summary>A call to the matchmaker for its seat is on its way.</summary>
+        public bool Asking { get; set; }
 
         public ClientFigures Figures { get; } = new();
 
@@ -316,6 +438,54 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
         public double LastHello { get; set; }
 
         public double LastHeard { get; set; }
+
+        public double LastSnapshot { get; set; } = double.NegativeInfinity;
+
+        /// <summary>Plays in the room at <paramref name="server"/> from now on, from a fresh socket, so that nothing of the last room's reaches it.</summary>
+        public void MoveTo(IPEndPoint server, double now)
+        {
+            Leave();
+            _server = server.Serialize();
+            Socket = new Socket(server.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            if (OperatingSystem.IsWindows())
+            {
+                // Windows reports a closed port (a room that died) as an error on the next receive; other systems let it pass.
+                Socket.IOControl(SioUdpConnReset, [0, 0, 0, 0], null);
+            }
+            bool loopback = IPAddress.IsLoopback(server.Address);
+            if (server.AddressFamily == AddressFamily.InterNetworkV6)
+            {
+                Socket.Bind(new IPEndPoint(loopback ? IPAddress.IPv6Loopback : IPAddress.IPv6Any, 0));
+            }
+            else if (!loopback)
+            {
+                // Another address of this machine: the system picks the source, and the room sees one address.
+                Socket.Bind(new IPEndPoint(IPAddress.Any, 0));
+            }
+            else
+            {
+                try
+                {
+                    Socket.Bind(new IPEndPoint(AddressFor(Index), 0));
+                }
+                catch (SocketException)
+                {
+                    // A system that gives loopback only 127.0.0.1: all players share it.
+                    Socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                }
+            }
+            LastHello = double.NegativeInfinity;
+            LastHeard = now;
+        }
+
+        public void Leave()
+        {
+            Socket?.Dispose();
+            Socket = null;
+            _server = null;
+            Id = null;
+            Dead = false;
+        }
 
         public void SendHello(double now)
         {
@@ -343,7 +513,8 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             Send(id, ClientMessageType.ClientInputState, ClientInputState.EndClientInputState(_builder).Value);
         }
 
-        public void Dispose() => Socket.Dispose();
+        /// <summary>Closes its socket, keeping what it was at the end for the summary.</summary>
+        public void Dispose() => Socket?.Dispose();
 
         private void Send(ushort clientId, ClientMessageType type, int body)
         {
@@ -352,6 +523,10 @@ public sealed class LoadRun(IPEndPoint server, int clients, Action<int, ushort>?
             ClientMessage.AddMsgType(_builder, type);
             ClientMessage.AddMsg(_builder, body);
             _builder.Finish(ClientMessage.EndClientMessage(_builder).Value);
+            if (Socket is null || _server is null)
+            {
+                return;
+            }
             try
             {
                 Socket.SendTo(_builder.DataBuffer.ToArraySegment(_builder.DataBuffer.Position, _builder.Offset).AsSpan(), SocketFlags.None, _server);

@@ -9,10 +9,11 @@ namespace Quorlen.LoadTest;
 internal sealed class LoadTestCommandLine
 {
     private readonly RootCommand _root = new(
-        "quorlen-loadtest: plays N simulated players against a game server on this machine, checks every snapshot and prints a summary. "
+        "quorlen-loadtest: plays N simulated players against a game server on this machine, or in the rooms a matchmaker hands out, checks every snapshot and prints a summary. "
         + "It exits with 1 unless every client connected and stayed and every check passed.");
 
     private readonly Option<IPEndPoint> _server = new("--server") { Description = "Load the server at 127.0.0.1:PORT (a loopback address only: never someone else's server).", HelpName = "HOST:PORT", CustomParser = ParseServer };
+    private readonly Option<Uri> _matchmaker = new("--matchmaker") { Description = "Each player asks the matchmaker at this http or https URL for a room (POST URL/join) and plays there; its rooms must be on this machine.", HelpName = "URL", CustomParser = ParseMatchmaker };
     private readonly Option<bool> _host = new("--host") { Description = "Run the server in this process on loopback instead, which lets the tool give the players scores and read the server's tick times." };
     private readonly Option<int> _clients = Number("--clients", "Simulated players, 1 to {1}.", 10, 1, LoadRun.MaxClients);
     private readonly Option<int> _seconds = Number("--seconds", "Seconds measured, 1 to {1}.", 10, 1, LoadRun.MaxSeconds);
@@ -23,7 +24,7 @@ internal sealed class LoadTestCommandLine
     public LoadTestCommandLine()
     {
         _scores.AcceptOnlyFromAmong("match", "none");
-        OptionValues.AddAll(_root, _server, _host, _clients, _seconds, _warmup, _scores, _snapshotThreads);
+        OptionValues.AddAll(_root, _server, _matchmaker, _host, _clients, _seconds, _warmup, _scores, _snapshotThreads);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="LoadTestOptions.Info"/>.</summary>
@@ -38,6 +39,7 @@ internal sealed class LoadTestCommandLine
         var options = new LoadTestOptions
         {
             Server = result.GetValue(_server),
+            Matchmaker = result.GetValue(_matchmaker),
             Host = result.GetValue(_host),
             Clients = result.GetValue(_clients),
             Seconds = result.GetValue(_seconds),
@@ -45,7 +47,15 @@ internal sealed class LoadTestCommandLine
             Scores = result.GetValue(_scores) == "match",
             SnapshotThreads = result.GetValue(_snapshotThreads),
         };
-        if (options.Host == (options.Server is not null))
+        if (options.Matchmaker is not null && options.Server is not null)
+        {
+            throw new ArgumentException("Give --matchmaker URL or --server HOST:PORT, not both: the matchmaker says which server each player plays on.");
+        }
+        if (options.Matchmaker is not null && options.Host)
+        {
+            throw new ArgumentException("Give --matchmaker URL or --host, not both: --host plays against a server of its own.");
+        }
+        if (options.Matchmaker is null && options.Host == (options.Server is not null))
         {
             throw new ArgumentException("Give either --server HOST:PORT or --host.");
         }
@@ -65,6 +75,22 @@ internal sealed class LoadTestCommandLine
             }
         });
         return option;
+    }
+
+    private static Uri? ParseMatchmaker(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? url) || url.Scheme is not ("http" or "https") || url.Host.Length == 0)
+        {
+            result.AddError($"--matchmaker takes an absolute http:// or https:// URL such as http://127.0.0.1:8080, not '{text}'.");
+            return null;
+        }
+        if (url.UserInfo.Length > 0 || url.Query.Length > 0 || url.Fragment.Length > 0)
+        {
+            result.AddError($"--matchmaker takes the matchmaker's base URL, without a user, query or fragment, not '{text}'.");
+            return null;
+        }
+        return url;
     }
 
     private static IPEndPoint? ParseServer(ArgumentResult result)

@@ -10,6 +10,9 @@ internal sealed record LoadTestOptions
     /// <summary>A server on this machine to load; none when <see cref="Host"/>.</summary>
     public IPEndPoint? Server { get; init; }
 
+    /// <summary>The base URL of a matchmaker that hands each player its room; none when <see cref="Server"/> or <see cref="Host"/>.</summary>
+    public Uri? Matchmaker { get; init; }
+
     public bool Host { get; init; }
 
     public int Clients { get; init; }

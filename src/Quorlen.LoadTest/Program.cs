@@ -30,6 +30,11 @@ if (options.Server is { } endPoint)
 {
     return Report(new LoadRun(endPoint, clients), null);
 }
+if (options.Matchmaker is { } url)
+{
+    using var matchmaker = new Matchmaker(url);
+    return Report(new LoadRun(matchmaker, clients), null);
+}
 
 // A server of our own on loopback, whose snakes we may give scores: room for every client, spread over the
 // world. Only a player's first snake is grown: one that dies comes back small, as in a match, and the
