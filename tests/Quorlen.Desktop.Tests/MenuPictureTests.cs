@@ -87,6 +87,43 @@ public sealed class MenuPictureTests(ScreenshotFixture screenshots)
         }
     }
 
+    // The nickname field's rows (229 to 275 from the top) and, left of it, the player's snake: its head 16 short of the field's left end (430).
+    private const int FieldTop = 229, FieldBottom = 275, SnakeLeft = 150, SnakeRight = 425;
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(2, 0)]
+    [InlineData(1, 4)]
+    public void The_players_snake_waves_beside_the_nickname_field_in_the_saved_skin(int savedSkin, int hueSextant)
+    {
+        PngPicture picture = savedSkin < 0
+            ? MainMenu()
+            : screenshots.Start(["--frames", "40", "--click", "NotNow"], prepareData: data => WriteProfile(data, savedSkin)).Finish()[0];
+        var sextants = new int[6];
+        for (int y = FieldTop - 20; y < FieldBottom + 20; y++)
+        {
+            for (int x = SnakeLeft; x < SnakeRight; x++)
+            {
+                if (Pixels.Saturated(picture[x, y]))
+                {
+                    sextants[Pixels.HueSextant(picture[x, y])]++;
+                }
+            }
+        }
+
+        Assert.True(sextants.Sum() > 150, $"no snake left of the nickname field: {string.Join(",", sextants)}");
+        Assert.True(hueSextant == Array.IndexOf(sextants, sextants.Max()), $"the snake's colours by hue sextant: {string.Join(",", sextants)}");
+        // Its head reaches up to the field and no further: the field itself stays dark.
+        Assert.True(Enumerable.Range(SnakeRight - 40, 40).Any(x => Pixels.Saturated(picture[x, (FieldTop + FieldBottom) / 2]) || Pixels.Saturated(picture[x, ((FieldTop + FieldBottom) / 2) - 8]) || Pixels.Saturated(picture[x, ((FieldTop + FieldBottom) / 2) + 8])), "the snake's head is not beside the field");
+        Assert.False(Enumerable.Range(440, 400).Any(x => Pixels.Saturated(picture[x, FieldTop + 6])), "the snake draws over the nickname field");
+    }
+
+    private static void WriteProfile(string data, int skin)
+    {
+        using FileStream file = File.Create(Path.Combine(data, Quorlen.Profile.PlayerProfile.FILE_NAME));
+        new Quorlen.Profile.ProfileSerializer().Serialize(file, new Quorlen.Profile.PlayerProfilePOCO { Nickname = "Adder", skin = skin });
+    }
+
     private static bool IsButtonBlue((byte R, byte G, byte B, byte A) p) => Near(p, (64, 140, 230));
 
     private static bool Near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) want) =>

@@ -12,8 +12,8 @@ using Quorlen.UI;
 namespace Quorlen.Scenes;
 
 /// <summary>
-/// "MainMenu": the main panel (nickname, play buttons, control scheme, ads switch) and the skin shop,
-/// whose items each show their skin on a waving snake; and the persistent ad bridge.
+/// "MainMenu": the main panel (nickname with the player's snake beside it, play buttons, control scheme,
+/// ads switch) and the skin shop, whose items each show their skin on a waving snake; and the persistent ad bridge.
 /// </summary>
 public static class MainMenuScene
 {
@@ -28,6 +28,7 @@ public static class MainMenuScene
     public const string AdsOffName = "AdsOff";
     public const string SkinListName = "SkinList";
     public const string ShopItemName = "SkinShopItem";
+    public const string PlayerSnakeName = "PlayerSnake";
 
     /// <summary>Long enough for any name the game makes up; the profile file could hold far more, but the scoreboard could not show it.</summary>
     public const int NicknameLimit = 20;
@@ -38,6 +39,26 @@ public static class MainMenuScene
     public const float ShopItemHeight = 88f;
     public const float ShopItemSpacing = 100f;
     public const float ShopListTopMargin = 6f;
+
+    /// <summary>A preview's world view, wide enough for its snake; a world unit is this many canvas units in it.</summary>
+    public const float PreviewWidth = 300f;
+    public const float PreviewUnitsPerWorldUnit = 48f;
+
+    /// <summary>The nickname row's centre above the canvas's; the field spans the column of buttons, 420 wide.</summary>
+    public const float NicknameFieldY = 108f;
+    public const float NicknameFieldHeight = 46f;
+    public const float ColumnHalfWidth = 210f;
+
+    /// <summary>Where the player's snake's head is, left of the canvas's centre: a little gap before the nickname field.</summary>
+    public const float PlayerSnakeRight = -236f;
+
+    /// <summary>
+    /// With a headset one eye sees little more than the column, so the snake moves into the nickname row, smaller,
+    /// its head here, and the field starts to its right.
+    /// </summary>
+    public const float VRPlayerSnakeRight = -56f;
+    public const float VRPlayerSnakeUnitsPerWorldUnit = 32f;
+    public const float VRNicknameFieldLeft = -42f;
 
     /// <summary>The control-scheme buttons, by the scheme code each chooses.</summary>
     public static readonly string[] SchemeLabels = ["FOLLOW", "JOYSTICK", "TILT"];
@@ -96,8 +117,11 @@ public static class MainMenuScene
         Widgets.Caption(panel, "Tagline", new Vector2(0f, 200f), new Vector2(900f, 30f), 20f, "Eat, grow, and never touch another snake.");
         BestScore(panel);
 
-        Widgets.Caption(panel, "NicknameCaption", new Vector2(0f, 142f), new Vector2(420f, 24f), 16f, "NICKNAME").Color = DimmedLabel;
-        NicknameField(engine, panel);
+        bool vr = engine.Input.HeadMountedDisplayActive;
+        float fieldLeft = vr ? VRNicknameFieldLeft : -ColumnHalfWidth;
+        Widgets.Caption(panel, "NicknameCaption", new Vector2((fieldLeft + ColumnHalfWidth) / 2f, 142f), new Vector2(ColumnHalfWidth - fieldLeft, 24f), 16f, "NICKNAME").Color = DimmedLabel;
+        NicknameField(engine, panel, fieldLeft);
+        PlayerSnake(panel, vr ? VRPlayerSnakeRight : PlayerSnakeRight, vr ? VRPlayerSnakeUnitsPerWorldUnit : PreviewUnitsPerWorldUnit);
 
         EnableDisableButton play = Widgets.Button(panel, PlayName, "PLAY", new Vector2(0f, 22f), new Vector2(420f, 64f), PrimaryButton, 30f);
         play.button.Clicked += play.GameObject.AddComponent<GoToSinglePlayerScene>().LoadSinglePlayerScene;
@@ -141,10 +165,11 @@ public static class MainMenuScene
         best.AddComponent<BestScoreDisplay>().text = Widgets.Label(best, "Value", new Vector2(0.5f, 0f), Vector2.One, TextAlignment.Left, 18f);
     }
 
-    private static void NicknameField(GameEngine engine, GameObject panel)
+    /// <summary>From <paramref name="left"/> (canvas units from the centre) to the column's right end.</summary>
+    private static void NicknameField(GameEngine engine, GameObject panel, float left)
     {
         GameObject obj = panel.CreateChild(NicknameFieldName);
-        Widgets.Place(obj, new Vector2(0.5f, 0.5f), new Vector2(0f, 108f), new Vector2(420f, 46f));
+        Widgets.Place(obj, new Vector2(0.5f, 0.5f), new Vector2(left, NicknameFieldY), new Vector2(ColumnHalfWidth - left, NicknameFieldHeight), new Vector2(0f, 0.5f));
         obj.AddComponent<Image>().Color = FieldColor;
         InputField field = obj.AddComponent<InputField>();
         field.CharacterLimit = NicknameLimit;
@@ -207,15 +232,26 @@ public static class MainMenuScene
         title.title = look.buttonText;
 
         GameObject preview = item.CreateChild("Preview");
-        Widgets.Place(preview, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(300f, ShopItemHeight), new Vector2(1f, 0.5f));
-        preview.AddComponent<WorldView>().CanvasUnitsPerWorldUnit = 48f;
+        Widgets.Place(preview, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(PreviewWidth, ShopItemHeight), new Vector2(1f, 0.5f));
         PreviewSnake(preview);
         return item;
     }
 
-    /// <summary>Head at the view's pivot, heading right, the body waving out to the left.</summary>
-    private static void PreviewSnake(GameObject preview)
+    /// <summary>The player's own snake in the chosen skin, its head at <paramref name="right"/>, waving towards the nickname field from its left.</summary>
+    private static void PlayerSnake(GameObject panel, float right, float unitsPerWorldUnit)
     {
+        GameObject preview = panel.CreateChild(PlayerSnakeName);
+        Widgets.Place(preview, new Vector2(0.5f, 0.5f), new Vector2(right, NicknameFieldY), new Vector2(PreviewWidth, ShopItemHeight), new Vector2(1f, 0.5f));
+        SnakeState record = PreviewSnake(preview, unitsPerWorldUnit);
+        ProfileSkinPreview dress = preview.AddComponent<ProfileSkinPreview>();
+        dress.snake = record;
+        dress.generator = record.GetComponent<SnakeMeshGenerator>()!;
+    }
+
+    /// <summary>A world view whose snake has its head at the view's pivot, heading right, the body waving out to the left.</summary>
+    private static SnakeState PreviewSnake(GameObject preview, float unitsPerWorldUnit = PreviewUnitsPerWorldUnit)
+    {
+        preview.AddComponent<WorldView>().CanvasUnitsPerWorldUnit = unitsPerWorldUnit;
         GameObject snake = preview.CreateChild("PreviewSnake");
         snake.Transform.LocalRotation = Rotation.LookRotation(new Vector3(1f, 0f, 0f), new Vector3(0f, 0f, -1f));
         SnakeState record = snake.AddComponent<SnakeState>();
@@ -229,5 +265,6 @@ public static class MainMenuScene
         // Score 420: 5.2 units long, about 0.4 thick; the 50 points cover 5.9 units, so the tail never reaches the start line.
         wave.lengthFactor = 420;
         SnakeLook.Add(snake, record);
+        return record;
     }
 }
