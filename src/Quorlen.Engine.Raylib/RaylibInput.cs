@@ -55,6 +55,8 @@ public sealed class RaylibInput(IWindowDevices devices) : IInputDevices
 
     public bool BoostHeld { get; private set; }
 
+    public bool GamepadConnected => devices.IsGamepadAvailable;
+
     public void SetPointerCapture(bool captured)
     {
         _captureWanted = captured;

@@ -37,6 +37,9 @@ public interface IInputDevices
     /// <summary>The turbo key or gamepad button is held (Space, or the gamepad's A or right trigger).</summary>
     bool BoostHeld => false;
 
+    /// <summary>A gamepad is plugged in, so its stick and buttons are there to play with.</summary>
+    bool GamepadConnected => false;
+
     /// <summary>Asks the window to keep the pointer inside it and hidden (true) or to let it go (false).</summary>
     /// <remarks>The window may still let it go on its own (Escape, focus loss) and take it back on a click.</remarks>
     void SetPointerCapture(bool captured)

@@ -30,6 +30,8 @@ public sealed class ScriptedInput : IInputDevices
 
     public bool BoostHeld { get; set; }
 
+    public bool GamepadConnected { get; set; }
+
     /// <summary>What the game last asked of the pointer capture.</summary>
     public bool PointerCaptureWanted { get; private set; }
 
