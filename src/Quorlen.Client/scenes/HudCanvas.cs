@@ -14,8 +14,8 @@ namespace Quorlen.Scenes;
 
 /// <summary>
 /// The in-match display: a screen canvas with the menu button (top left), the scoreboard (top right),
-/// the radar (bottom right), the best and last scores (bottom left) and the game-over panel that ends
-/// the match; and the direction arrow in the world.
+/// the radar (bottom right), the best and last scores (bottom left), the first match's hint on the controls
+/// (bottom centre) and the game-over panel that ends the match; and the direction arrow in the world.
 /// </summary>
 public static class HudCanvas
 {
@@ -32,10 +32,19 @@ public static class HudCanvas
     public const string GameOverName = "GameOver";
     public const string RetryName = "Retry";
     public const string RewardedAdName = "WatchVideo";
+    public const string ControlHintName = "ControlHint";
+
+    public const float ScoreLabelWidth = 260f;
+
+    /// <summary>The hint's two lines: narrow enough to fit beside a snake's tail between the score labels and the radar.</summary>
+    public static readonly Vector2 ControlHintSize = new(410f, 50f);
+    public const float HintFontSize = 17f;
+    public const float HintGap = 8f;
 
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.3f);
     private static readonly Color ButtonColor = new(0.20f, 0.26f, 0.38f, 0.85f);
     private static readonly Color LabelColor = new(1f, 1f, 1f, 0.9f);
+    private static readonly Color HintSecondLineColor = new(1f, 1f, 1f, 0.72f);
 
     public static Canvas Build(GameEngine engine, ScoreBoardState state)
     {
@@ -48,6 +57,7 @@ public static class HudCanvas
         Radar(hud);
         ScoreLabels(hud);
         MenuButton(hud);
+        ControlHint(hud, engine.Input.HeadMountedDisplayActive);
         GameOver(hud);
         return canvas;
     }
@@ -115,12 +125,12 @@ public static class HudCanvas
     private static void ScoreLabels(GameObject hud)
     {
         GameObject best = hud.CreateChild("BestScore");
-        Place(best, new Vector2(0f, 0f), new Vector2(Margin, Margin + 28f), new Vector2(260f, 24f));
+        Place(best, new Vector2(0f, 0f), new Vector2(Margin, Margin + 28f), new Vector2(ScoreLabelWidth, 24f));
         Label(best, "Caption", new Vector2(0f, 0f), new Vector2(0.3f, 1f), TextAlignment.Left).text = "BEST";
         best.AddComponent<BestScoreDisplay>().text = Label(best, "Value", new Vector2(0.3f, 0f), new Vector2(1f, 1f), TextAlignment.Left);
 
         GameObject last = hud.CreateChild("LastScore");
-        Place(last, new Vector2(0f, 0f), new Vector2(Margin, Margin), new Vector2(260f, 24f));
+        Place(last, new Vector2(0f, 0f), new Vector2(Margin, Margin), new Vector2(ScoreLabelWidth, 24f));
         Label(last, "Caption", new Vector2(0f, 0f), new Vector2(0.3f, 1f), TextAlignment.Left).text = "LAST";
         last.AddComponent<LastScoreDisplay>().text = Label(last, "Value", new Vector2(0.3f, 0f), new Vector2(1f, 1f), TextAlignment.Left);
     }
@@ -133,6 +143,31 @@ public static class HudCanvas
         EnableDisableButton menu = Widgets.Look(obj, "MENU", ButtonColor, 16f);
         menu.button.IsCancel = true;
         menu.button.Clicked += menu.GameObject.AddComponent<GoToMainMenuScene>().OnClick;
+    }
+
+    /// <summary>
+    /// How to steer and boost, low on the screen between the score labels and the radar, away from the snake's
+    /// head at the centre; text only, so every press goes on to the match. One eye of a headset is too narrow for
+    /// that gap, so there it lies above the radar.
+    /// </summary>
+    private static void ControlHint(GameObject hud, bool headMounted)
+    {
+        GameObject panel = hud.CreateChild(ControlHintName);
+        Place(panel, Vector2.Zero, new Vector2(0f, Margin), ControlHintSize, new Vector2(0.5f, 0f));
+        Image backing = panel.AddComponent<Image>();
+        backing.Color = PanelColor;
+        FirstMatchHint hint = hud.AddComponent<FirstMatchHint>();
+        hint.panel = panel;
+        hint.backing = backing;
+        hint.bandLeft = headMounted ? Margin : Margin + ScoreLabelWidth + HintGap;
+        hint.bandRight = headMounted ? Margin : Margin + RadarSize + HintGap;
+        hint.bandBottom = headMounted ? Margin + RadarSize + HintGap : Margin;
+        hint.steerText = Label(panel, "Steer", new Vector2(0f, 0.5f), new Vector2(1f, 0.96f), TextAlignment.Center);
+        hint.steerText.FontSize = HintFontSize;
+        hint.boostText = Label(panel, "Boost", new Vector2(0f, 0.04f), new Vector2(1f, 0.5f), TextAlignment.Center);
+        hint.boostText.FontSize = HintFontSize;
+        hint.boostText.Color = HintSecondLineColor;
+        panel.SetActive(false);
     }
 
     /// <summary>
@@ -161,7 +196,7 @@ public static class HudCanvas
         panel.SetActive(false);
     }
 
-    private static void Place(GameObject obj, Vector2 corner, Vector2 offset, Vector2 size) => Widgets.Place(obj, corner, offset, size);
+    private static void Place(GameObject obj, Vector2 corner, Vector2 offset, Vector2 size, Vector2? pivot = null) => Widgets.Place(obj, corner, offset, size, pivot);
 
     private static Text Label(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, TextAlignment alignment)
     {
