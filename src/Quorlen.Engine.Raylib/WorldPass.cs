@@ -3,6 +3,7 @@ using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Engine.UI;
 using Raylib_cs;
+using BlendMode = Quorlen.Engine.Rendering.BlendMode;
 using Color = Quorlen.Engine.Rendering.Color;
 using EngineCamera = Quorlen.Engine.Rendering.Camera;
 using EngineTexture = Quorlen.Engine.Rendering.Texture;
@@ -26,7 +27,8 @@ namespace Quorlen.Engine.Raylib;
 /// own name: a float as <c>float</c>, an int as <c>int</c>, a colour as <c>vec4</c>, a texture as
 /// <c>sampler2D</c> on units 1, 2, … in the order the properties were first set. Texture row 0 is at v = 0;
 /// a float texture holds RGBA32F texels, sampled nearest, without mipmaps (<c>texelFetch</c> reads it exactly).
-/// Meshes carry positions only: no normals, texture coordinates or vertex colours.
+/// Meshes carry positions only: no normals, texture coordinates or vertex colours. A material blends by
+/// its alpha, or adds its colour weighed by alpha when its <see cref="Material.Blend"/> is additive.
 /// </para>
 /// </remarks>
 internal sealed class WorldPass(DrawState state)
@@ -206,6 +208,12 @@ internal sealed class WorldPass(DrawState state)
         GpuProgram program = state.Gpu.Program(material?.Shader);
         // Sprites queued so far must reach the screen first, so that the draw order holds.
         Rlgl.DrawRenderBatchActive();
+        // Before the program and textures are bound: a change of blend mode flushes the batch, which unbinds them.
+        bool additive = material?.Blend == BlendMode.Additive;
+        if (additive)
+        {
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        }
         Rlgl.EnableShader(program.Id);
         SetMatrix(program, "mvp", mvp);
         SetMatrix(program, "matModel", model);
@@ -256,6 +264,10 @@ internal sealed class WorldPass(DrawState state)
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
+        if (additive)
+        {
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        }
     }
 
     private unsafe void Bind(GpuProgram program, string name, TextureBase texture, ref int unit)

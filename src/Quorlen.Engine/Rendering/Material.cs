@@ -20,6 +20,7 @@ public sealed class Material
         Shader = original.Shader;
         MainTexture = original.MainTexture;
         Color = original.Color;
+        Blend = original.Blend;
         _properties = new Dictionary<string, MaterialProperty>(original._properties);
     }
 
@@ -30,6 +31,8 @@ public sealed class Material
     public TextureBase? MainTexture { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    public BlendMode Blend { get; set; }
 
     public IReadOnlyDictionary<string, MaterialProperty> Properties => _properties;
 
