@@ -23,6 +23,7 @@ public static class GameContent
             resources.Register(SnakeMeshGenerator.SkinName(id), () => SnakeSkins.Make(id));
             resources.Register(SnakeMeshGenerator.HeadMaterialName(id), () => SnakePieces.HeadMaterial(id, resources.Load<Shader>(SnakeShaders.Piece)));
             resources.Register(SnakeMeshGenerator.CharmMaterialName(id), () => SnakePieces.CharmMaterial(id, resources.Load<Shader>(SnakeShaders.Piece)));
+            resources.Register(SnakeMeshGenerator.GlowMaterialName(id), () => SnakeSkins.GlowMaterial(id, resources.Load<Shader>(SnakeShaders.Glow)));
         }
 
         resources.Register(FontFile.DefaultName, UIFonts.Load);

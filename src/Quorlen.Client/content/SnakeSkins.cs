@@ -1,4 +1,5 @@
 using Quorlen.Engine.Rendering;
+using Quorlen.Render;
 
 namespace Quorlen.Content;
 
@@ -60,6 +61,26 @@ public static class SnakeSkins
         texture.Apply();
         return texture;
     }
+
+    /// <summary>
+    /// The skin's turbo glow: a light, saturated colour of its pattern (a dark skin glows in its accent),
+    /// added to what lies under it.
+    /// </summary>
+    public static Material GlowMaterial(int id, Shader? shader) =>
+        new(SnakeMeshGenerator.GlowMaterialName(id), shader) { Color = GlowColor(id), Blend = BlendMode.Additive };
+
+    internal static Color GlowColor(int id) => id switch
+    {
+        0 => new Color(0.62f, 1.00f, 0.30f),
+        1 => new Color(0.35f, 0.85f, 1.00f),
+        2 => new Color(1.00f, 0.76f, 0.26f),
+        3 => new Color(0.90f, 0.50f, 1.00f),
+        4 => new Color(1.00f, 0.62f, 0.18f),
+        5 => new Color(0.35f, 1.00f, 0.82f),
+        6 => new Color(1.00f, 0.45f, 0.75f),
+        7 => new Color(0.25f, 0.92f, 1.00f),
+        _ => throw new ArgumentOutOfRangeException(nameof(id)),
+    };
 
     /// <summary>The skin's colour at a = 0 to 2 thicknesses along and c = 0 to 1 across.</summary>
     internal static Func<float, float, Color> Painter(int id) => id switch

@@ -9,11 +9,13 @@ namespace Quorlen.Render;
 /// <summary>
 /// Draws a snake as a tube along its backbone. The mesh is built once and holds no positions, only a
 /// length parameter and a side per vertex; each frame the backbone goes into a small float texture and
-/// the snake shader bends the mesh along it. Also dresses the head piece ("hade") and the charm ("car").
+/// the snake shader bends the mesh along it. Also dresses the head piece ("hade") and the charm ("car"),
+/// and in turbo draws the same mesh a second time under the body, pushed out into a glow.
 /// </summary>
 /// <remarks>
 /// <see cref="snake"/>, <see cref="meshFilter"/> and <see cref="meshRenderer"/> must be set on the
-/// template before the component comes to life. The per-frame steps run in <see cref="LateUpdate"/>, so
+/// template before the component comes to life; <see cref="glowFilter"/> and <see cref="glowRenderer"/>
+/// (on a child drawn before the bodies) may be, for a glow. The per-frame steps run in <see cref="LateUpdate"/>, so
 /// that the texture holds the backbone after this frame's moves and contacts, as it will be drawn.
 /// </remarks>
 public sealed class SnakeMeshGenerator : Component
@@ -29,8 +31,19 @@ public sealed class SnakeMeshGenerator : Component
     /// <summary>Set once at creation: the shader needs the ring gap to close the tail.</summary>
     public const string VertexDensityProperty = "_SnakeVertexDensity";
 
+    /// <summary>Set once at creation: where the strip ends, so that the tail cap always has rings left.</summary>
+    public const string RingCountProperty = "_SnakeRingCount";
+
+    /// <summary>The glow's reach beyond the body's edge, in world units.</summary>
+    public const string GlowMarginProperty = "_SnakeGlowMargin";
+
+    /// <summary>The glow's reach beyond the body's edge, in body radii.</summary>
+    public const float GlowMarginRadii = 0.65f;
+
     public const string HeadPieceName = "hade";
     public const string CharmPieceName = "car";
+    public const string GlowPieceName = "glow";
+    public const string GlowMaterialPrefix = "glowmaterial";
     public const string SkinPrefix = "SnakeSkin";
     public const string HeadMaterialPrefix = "hadematerial";
     public const string CharmMaterialPrefix = "charm";
@@ -41,11 +54,14 @@ public sealed class SnakeMeshGenerator : Component
 
     // Built once, so that naming the skin each frame allocates nothing.
     private static readonly string[] s_skinNames = Names(SkinPrefix);
+    private static readonly string[] s_glowNames = Names(GlowMaterialPrefix);
 
     public TextureBase? snakeSkin;
     public SnakeState? snake;
     public MeshFilter? meshFilter;
     public MeshRenderer? meshRenderer;
+    public MeshFilter? glowFilter;
+    public MeshRenderer? glowRenderer;
     public float snakeRadius;
     public float snakeVertexDensity = 3f;
     public float snakeLength;
@@ -59,6 +75,7 @@ public sealed class SnakeMeshGenerator : Component
     public int backboneVertsLength;
 
     private Mesh? _mesh;
+    private Material? _glow;
 
     /// <summary>Rings of the mesh: enough for the longest snake at that many rings per body thickness.</summary>
     public static int RingCount(float density)
@@ -81,6 +98,9 @@ public sealed class SnakeMeshGenerator : Component
     public static string HeadMaterialName(int skinId) => HeadMaterialPrefix + skinId.ToString(CultureInfo.InvariantCulture);
 
     public static string CharmMaterialName(int skinId) => CharmMaterialPrefix + skinId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The skin's glow material, whose colour and blending the glow takes.</summary>
+    public static string GlowMaterialName(int skinId) => CachedName(s_glowNames, GlowMaterialPrefix, skinId);
 
     public void CalcParameters()
     {
@@ -142,6 +162,8 @@ public sealed class SnakeMeshGenerator : Component
         Material material = renderer.Material ?? (renderer.Material = new Material("SnakeBody"));
         material.Shader = Engine.Resources.Load<Shader>(modelMatrixEnabled ? SnakeShaders.BodyWithModelMatrix : SnakeShaders.Body);
         material.SetFloat(VertexDensityProperty, snakeVertexDensity);
+        material.SetInt(RingCountProperty, backboneVertsLength);
+        MakeGlow();
 
         backboneEncTexDim = TextureDim(SnakeState.MAX_BACKBONE_POINTS);
         backboneEncTex = new FloatTexture("SnakeBackbone", backboneEncTexDim, backboneEncTexDim) { FilterNearest = true };
@@ -165,6 +187,10 @@ public sealed class SnakeMeshGenerator : Component
         if (meshRenderer is not null)
         {
             meshRenderer.Enabled = false;
+        }
+        if (glowRenderer is not null)
+        {
+            glowRenderer.Enabled = false;
         }
     }
 
@@ -195,23 +221,81 @@ public sealed class SnakeMeshGenerator : Component
         FlushBackboneTex();
 
         Material material = Require(Require(meshRenderer, nameof(meshRenderer)).Material, "the snake material");
-        material.SetInt(BackboneTexDimProperty, backboneEncTexDim);
-        material.SetTexture(BackboneTexProperty, backboneEncTex);
-        material.SetInt(BackboneLengthProperty, points);
-        material.SetFloat(SnakeLengthProperty, snakeLength);
-        material.SetFloat(SnakeRadiusProperty, snakeRadius);
+        float glowOffset = Time.TimeSinceStart * 10f;
+        SetBackbone(material, points, glowOffset);
         material.SetInt(SnakeGlowEnabledProperty, record.isTurbo ? 1 : 0);
-        material.SetFloat(SnakeGlowOffsetProperty, Time.TimeSinceStart * 10f);
 
         snakeSkin = Engine.Resources.Load<TextureBase>(SkinName(record.snakeSkinID));
         material.MainTexture = snakeSkin;
 
+        DressGlow(record, points, glowOffset);
         DressPieces();
 
         if (_mesh is not null)
         {
             _mesh.Bounds = record.LocalBounds();
         }
+    }
+
+    /// <summary>
+    /// The glow's own material, with every property it will get set once now, so that switching turbo on
+    /// later allocates nothing.
+    /// </summary>
+    private void MakeGlow()
+    {
+        if (glowRenderer is null)
+        {
+            return;
+        }
+        glowRenderer.Enabled = false;
+        if (glowFilter is not null)
+        {
+            glowFilter.Mesh = _mesh;
+        }
+        _glow = new Material("SnakeGlow", Engine.Resources.Load<Shader>(modelMatrixEnabled ? SnakeShaders.GlowWithModelMatrix : SnakeShaders.Glow))
+        {
+            Blend = BlendMode.Additive,
+        };
+        _glow.SetFloat(VertexDensityProperty, snakeVertexDensity);
+        _glow.SetInt(RingCountProperty, backboneVertsLength);
+        _glow.SetInt(BackboneTexDimProperty, 0);
+        _glow.SetTexture(BackboneTexProperty, null);
+        _glow.SetInt(BackboneLengthProperty, 0);
+        _glow.SetFloat(SnakeLengthProperty, 0f);
+        _glow.SetFloat(SnakeRadiusProperty, 0f);
+        _glow.SetFloat(SnakeGlowOffsetProperty, 0f);
+        _glow.SetFloat(GlowMarginProperty, 0f);
+        glowRenderer.Material = _glow;
+    }
+
+    /// <summary>Shows the glow in turbo, in the colour of the skin's glow material; a skin without one does not glow.</summary>
+    private void DressGlow(SnakeState record, int points, float glowOffset)
+    {
+        if (glowRenderer is null || _glow is null)
+        {
+            return;
+        }
+        Material? look = record.isTurbo ? Engine.Resources.Load<Material>(GlowMaterialName(record.snakeSkinID)) : null;
+        glowRenderer.Enabled = look is not null;
+        if (look is null)
+        {
+            return;
+        }
+        _glow.Color = look.Color;
+        _glow.Blend = look.Blend;
+        SetBackbone(_glow, points, glowOffset);
+        _glow.SetFloat(GlowMarginProperty, GlowMarginRadii * snakeRadius);
+    }
+
+    /// <summary>What the bending needs this frame, the same for the body and its glow.</summary>
+    private void SetBackbone(Material material, int points, float glowOffset)
+    {
+        material.SetInt(BackboneTexDimProperty, backboneEncTexDim);
+        material.SetTexture(BackboneTexProperty, backboneEncTex);
+        material.SetInt(BackboneLengthProperty, points);
+        material.SetFloat(SnakeLengthProperty, snakeLength);
+        material.SetFloat(SnakeRadiusProperty, snakeRadius);
+        material.SetFloat(SnakeGlowOffsetProperty, glowOffset);
     }
 
     /// <summary>Stops quietly at the first missing piece or piece renderer; the head moves only when both pieces are there.</summary>

@@ -6,25 +6,30 @@ namespace Quorlen.Render;
 /// <summary>The GLSL 330 programs that draw snakes, read from the files embedded in this assembly.</summary>
 /// <remarks>
 /// GLSL has no include: a line <c>//#include NAME</c> in a file is replaced by the embedded file NAME,
-/// so both body programs share one copy of the bending code.
+/// so both body programs share one copy of the bending code. The turbo glow bends the same strip with the
+/// body's vertex stages and a fragment stage of its own.
 /// </remarks>
 public static class SnakeShaders
 {
     public const string Body = "Unlit/SnakeGenShader";
     public const string BodyWithModelMatrix = "Unlit/SnakeGenShaderM";
     public const string Piece = "Unlit/SnakePieceShader";
+    public const string Glow = "Unlit/SnakeGlowShader";
+    public const string GlowWithModelMatrix = "Unlit/SnakeGlowShaderM";
 
     private const string ResourcePrefix = "Quorlen.Shaders.";
     private const string IncludeMarker = "//#include ";
 
-    /// <summary>The three programs by their names.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Body, BodyWithModelMatrix, Piece];
+    /// <summary>The programs by their names.</summary>
+    public static IReadOnlyList<string> Names { get; } = [Body, BodyWithModelMatrix, Piece, Glow, GlowWithModelMatrix];
 
     public static Shader Create(string name) => name switch
     {
         Body => new Shader(Body, Source("SnakeGenShader.vert.glsl"), Source("SnakeGenShader.frag.glsl")),
         BodyWithModelMatrix => new Shader(BodyWithModelMatrix, Source("SnakeGenShaderM.vert.glsl"), Source("SnakeGenShader.frag.glsl")),
         Piece => new Shader(Piece, Source("SnakePiece.vert.glsl"), Source("SnakePiece.frag.glsl")),
+        Glow => new Shader(Glow, Source("SnakeGenShader.vert.glsl"), Source("SnakeGlow.frag.glsl")),
+        GlowWithModelMatrix => new Shader(GlowWithModelMatrix, Source("SnakeGenShaderM.vert.glsl"), Source("SnakeGlow.frag.glsl")),
         _ => throw new ArgumentException($"No snake shader is called '{name}'.", nameof(name)),
     };
 

@@ -9,12 +9,16 @@ namespace Quorlen.Scenes;
 
 /// <summary>
 /// What makes a snake record visible: the body drawn by the snake shader from the record's backbone,
-/// and the eyes ("hade") and the charm ("car") as child pieces drawn above it.
+/// the eyes ("hade") and the charm ("car") as child pieces drawn above it, and the turbo glow ("glow"),
+/// a child drawn before every body.
 /// </summary>
 public static class SnakeLook
 {
     /// <summary>Snakes draw above the food and the world disc; their pieces draw above every body.</summary>
     public const int BodySortingOrder = 10;
+
+    /// <summary>Glows light up the food under them but never another snake's body.</summary>
+    public const int GlowSortingOrder = BodySortingOrder - 1;
 
     /// <summary>Body mesh, renderer and generator, then the pieces; the generator's references are set before any copy wakes.</summary>
     public static void Add(GameObject snake, SnakeState record)
@@ -28,6 +32,11 @@ public static class SnakeLook
         generator.snake = record;
         generator.meshFilter = filter;
         generator.meshRenderer = renderer;
+        GameObject glow = snake.CreateChild(SnakeMeshGenerator.GlowPieceName);
+        generator.glowFilter = glow.AddComponent<MeshFilter>();
+        generator.glowRenderer = glow.AddComponent<MeshRenderer>();
+        generator.glowRenderer.SortingOrder = GlowSortingOrder;
+        generator.glowRenderer.Enabled = false;
         snake.AddComponent<SnakePieceSizer>().snake = record;
 
         AddPiece(snake, SnakeMeshGenerator.CharmPieceName, SnakePieces.CharmMesh(), BodySortingOrder + 1);

@@ -20,9 +20,10 @@ internal static class SnakeRig
         float density = 3f,
         bool modelMatrix = false,
         int skin = 0,
-        int score = 0)
+        int score = 0,
+        bool glow = false)
     {
-        SnakeMeshGenerator generator = Template(world, withSnake, head, charm, density, modelMatrix, skin, score);
+        SnakeMeshGenerator generator = Template(world, withSnake, head, charm, density, modelMatrix, skin, score, glow);
         return world.Engine.Instantiate(generator);
     }
 
@@ -34,7 +35,8 @@ internal static class SnakeRig
         float density = 3f,
         bool modelMatrix = false,
         int skin = 0,
-        int score = 0)
+        int score = 0,
+        bool glow = false)
     {
         GameObject template = world.Engine.CreateTemplate("DrawnSnake");
         SnakeState record = template.AddComponent<SnakeState>();
@@ -49,6 +51,12 @@ internal static class SnakeRig
         generator.meshRenderer = renderer;
         generator.snakeVertexDensity = density;
         generator.modelMatrixEnabled = modelMatrix;
+        if (glow)
+        {
+            GameObject piece = template.CreateChild(SnakeMeshGenerator.GlowPieceName);
+            generator.glowFilter = piece.AddComponent<MeshFilter>();
+            generator.glowRenderer = piece.AddComponent<MeshRenderer>();
+        }
         if (head)
         {
             AddPiece(template, SnakeMeshGenerator.HeadPieceName);
@@ -85,6 +93,8 @@ internal static class SnakeRig
     public static SnakeState Record(this SnakeMeshGenerator generator) => generator.GetComponent<SnakeState>()!;
 
     public static Material Body(this SnakeMeshGenerator generator) => generator.meshRenderer!.Material!;
+
+    public static Material Glow(this SnakeMeshGenerator generator) => generator.glowRenderer!.Material!;
 
     public static MaterialProperty Property(this SnakeMeshGenerator generator, string name)
     {

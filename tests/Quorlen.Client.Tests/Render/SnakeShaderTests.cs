@@ -60,6 +60,7 @@ public sealed partial class SnakeShaderTests : IDisposable
     [InlineData(SnakeMeshGenerator.SnakeGlowEnabledProperty, "int")]
     [InlineData(SnakeMeshGenerator.SnakeGlowOffsetProperty, "float")]
     [InlineData(SnakeMeshGenerator.VertexDensityProperty, "float")]
+    [InlineData(SnakeMeshGenerator.RingCountProperty, "int")]
     [InlineData("_MainTex", "sampler2D")]
     public void Both_body_programs_declare_each_property_with_its_upload_type(string property, string type)
     {
@@ -72,6 +73,31 @@ public sealed partial class SnakeShaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(SnakeMeshGenerator.BackboneTexDimProperty, "int")]
+    [InlineData(SnakeMeshGenerator.BackboneTexProperty, "sampler2D")]
+    [InlineData(SnakeMeshGenerator.BackboneLengthProperty, "int")]
+    [InlineData(SnakeMeshGenerator.SnakeLengthProperty, "float")]
+    [InlineData(SnakeMeshGenerator.SnakeRadiusProperty, "float")]
+    [InlineData(SnakeMeshGenerator.SnakeGlowOffsetProperty, "float")]
+    [InlineData(SnakeMeshGenerator.VertexDensityProperty, "float")]
+    [InlineData(SnakeMeshGenerator.RingCountProperty, "int")]
+    [InlineData(SnakeMeshGenerator.GlowMarginProperty, "float")]
+    [InlineData("_Color", "vec4")]
+    public void Both_glow_programs_declare_each_property_with_its_upload_type(string property, string type)
+    {
+        foreach (string name in new[] { SnakeShaders.Glow, SnakeShaders.GlowWithModelMatrix })
+        {
+            Shader shader = _world.Engine.Resources.Load<Shader>(name)!;
+            string both = shader.VertexSource + shader.FragmentSource;
+            Assert.Matches(new Regex($@"uniform\s+{type}\s+{property}\s*;"), both);
+        }
+    }
+
+    [Theory]
+    [InlineData(SnakeShaders.Glow, "matView")]
+    [InlineData(SnakeShaders.Glow, "matProjection")]
+    [InlineData(SnakeShaders.GlowWithModelMatrix, "mvp")]
+    [InlineData(SnakeShaders.GlowWithModelMatrix, "matModel")]
     [InlineData(SnakeShaders.Body, "matView")]
     [InlineData(SnakeShaders.Body, "matProjection")]
     [InlineData(SnakeShaders.BodyWithModelMatrix, "mvp")]
