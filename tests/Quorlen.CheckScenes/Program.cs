@@ -6,4 +6,5 @@ return DesktopProgram.Run(args, static engine =>
 {
     engine.Scenes.Register(DrawingCheckScene.Name, DrawingCheckScene.Build);
     engine.Scenes.Register(SnakeCheckScene.Name, SnakeCheckScene.Build);
+    engine.Scenes.Register(TurboCheckScene.Name, TurboCheckScene.Build);
 });
