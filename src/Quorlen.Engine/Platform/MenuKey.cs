@@ -21,4 +21,6 @@ public enum MenuKey
     Cancel,
     /// <summary>R: turns the head back to straight ahead (VR mouse look).</summary>
     Recentre,
+    /// <summary>M: sound off and on again.</summary>
+    Mute,
 }

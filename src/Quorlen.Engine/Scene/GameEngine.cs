@@ -64,6 +64,9 @@ public sealed partial class GameEngine
     /// <summary>The player's input devices; scripted (and idle) unless a backend sets its own.</summary>
     public IInputDevices Input { get; set; } = new ScriptedInput();
 
+    /// <summary>The sound output; silent unless a backend sets its own.</summary>
+    public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
+
     /// <summary>Content loaded by name (textures, materials, shaders), registered by the game.</summary>
     public ResourceLibrary Resources { get; } = new();
 

@@ -26,6 +26,9 @@ public sealed class EventSystem : Component
     /// <summary>Whether the gamepad's stick, d-pad and A move and press the selection; a match turns it off, where they steer and boost.</summary>
     public bool NavigatesByGamepad { get; set; } = true;
 
+    /// <summary>Raised after a widget took a click, whatever brought it: the pointer, a key, the gaze or a script.</summary>
+    public event Action<Selectable>? Clicked;
+
     /// <summary>The running event system of <paramref name="engine"/>, or none.</summary>
     public static EventSystem? Of(GameEngine engine) => engine.FindComponent<EventSystem>();
 
@@ -58,7 +61,7 @@ public sealed class EventSystem : Component
 
     public bool SendPointerUp(GameObject target) => Widget(target)?.ReceivePointerUp() ?? false;
 
-    public bool SendPointerClick(GameObject target) => Widget(target)?.ReceivePointerClick() ?? false;
+    public bool SendPointerClick(GameObject target) => Widget(target) is { } widget && Click(widget);
 
     public void SendNavigationKey(NavigationKey key)
     {
@@ -77,7 +80,10 @@ public sealed class EventSystem : Component
                 }
                 else
                 {
-                    TopmostCancelButton()?.ReceivePointerClick();
+                    if (TopmostCancelButton() is { } cancel)
+                    {
+                        Click(cancel);
+                    }
                 }
                 break;
             default:
@@ -281,7 +287,7 @@ public sealed class EventSystem : Component
                     pressed.ReceivePointerUp();
                     if (touch.Phase == TouchPhase.Ended && HitTest(touch.Position) == pressed)
                     {
-                        pressed.ReceivePointerClick();
+                        Click(pressed);
                     }
                     break;
                 }
@@ -457,6 +463,16 @@ public sealed class EventSystem : Component
     /// <summary>Whether a modal canvas lies over the widget's canvas, so that the widget cannot be reached.</summary>
     private static bool HiddenByModal(Selectable widget, Canvas? modal) =>
         modal is not null && widget.GameObject.GetComponentInParent<Canvas>() is { } canvas && canvas != modal && canvas.SortingOrder <= modal.SortingOrder;
+
+    private bool Click(Selectable widget)
+    {
+        if (!widget.ReceivePointerClick())
+        {
+            return false;
+        }
+        Clicked?.Invoke(widget);
+        return true;
+    }
 
     private InputField? SelectedField() => CurrentSelected?.GetComponent<InputField>();
 
