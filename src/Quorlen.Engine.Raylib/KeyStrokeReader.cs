@@ -104,6 +104,7 @@ internal sealed class KeyStrokeReader
         // Alt+Enter is the window's full-screen toggle, not a press.
         KeyboardKey.Enter or KeyboardKey.KpEnter when !alt => MenuKey.Submit,
         KeyboardKey.R => MenuKey.Recentre,
+        KeyboardKey.M => MenuKey.Mute,
         _ => null,
     };
 

@@ -28,6 +28,9 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         var renderer = new SceneRenderer(engine) { Stereo = options.HeadMountedDisplay };
         Renderer = renderer;
         engine.Input = Input;
+        // Before the first scene, which makes the game's sounds on this device.
+        using RaylibAudio audio = RaylibAudio.Open(engine.Log);
+        engine.Audio = audio;
         var wall = Stopwatch.StartNew();
         TimeSpan stepping = TimeSpan.Zero;
         TimeSpan presenting = TimeSpan.Zero;
