@@ -79,7 +79,9 @@ public sealed partial class SnakeState
         IEdible? food = other.GetComponent<IEdible>();
         if (food is not null)
         {
-            score += food.CollectFood(this);
+            int weight = food.CollectFood(this);
+            score += weight;
+            Engine.GetSingleton<ISnakeEvents>()?.FoodEaten(this, weight);
         }
     }
 
@@ -94,6 +96,7 @@ public sealed partial class SnakeState
         if (body is not null && !body.IsDestroyed && IsRunInto(body))
         {
             Engine.Destroy(GameObject);
+            Engine.GetSingleton<ISnakeEvents>()?.RanInto(this, body);
         }
     }
 }
