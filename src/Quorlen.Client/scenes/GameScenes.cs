@@ -11,7 +11,7 @@ public static class GameScenes
     {
         // Before any scene: snakes look their shader up when they are created.
         GameContent.Register(engine);
-        engine.Scenes.Register(SceneNames.Opening, OpeningScene.Build);
+        engine.Scenes.Register(SceneNames.Opening, e => OpeningScene.Build(e, options));
         engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         engine.Scenes.Register(SceneNames.InGameSingleplayer, e => SingleplayerScene.Build(e, options));
         engine.Scenes.Register(SceneNames.InGameMultiplayer, e => MultiplayerScene.Build(e, options));

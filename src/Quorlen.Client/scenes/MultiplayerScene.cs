@@ -44,6 +44,7 @@ public static class MultiplayerScene
         HudCanvas.Build(engine, board);
         HudCanvas.DirectionArrow(engine, input);
         engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();
+        engine.CreateObject("MatchSounds").AddComponent<MatchSounds>().eatsFromScore = true;
 
         GameObject loading = ConnectionScreens.Loading(engine, options.Matchmaker is { } matchmaker
             ? NetworkController.FindingRoomText(matchmaker)

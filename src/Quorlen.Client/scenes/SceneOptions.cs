@@ -6,6 +6,9 @@ public sealed record SceneOptions
     /// <summary>The computer snake controller steers the player's snake (long unattended runs).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The sound volume of this run, 0 to 100, over the saved setting; none for the setting.</summary>
+    public int? Volume { get; init; }
+
     /// <summary>The game server of online matches.</summary>
     public string ServerHost { get; init; } = Model.GameConfig.REMOTE_HOST_NAME;
 

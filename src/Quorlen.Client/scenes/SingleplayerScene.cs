@@ -3,12 +3,13 @@ using Quorlen.Input;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Render;
+using Quorlen.UI;
 
 namespace Quorlen.Scenes;
 
 /// <summary>
 /// "InGameSingleplayer": the world, the player's input, the match, the scoreboard and their templates;
-/// the camera and fog, the in-match display and the culling of distant food.
+/// the camera and fog, the in-match display, the culling of distant food and the match's sounds.
 /// </summary>
 public static class SingleplayerScene
 {
@@ -38,5 +39,6 @@ public static class SingleplayerScene
         HudCanvas.Build(engine, board);
         HudCanvas.DirectionArrow(engine, input);
         engine.CreateObject("ObjectOptimizer").AddComponent<ObjectOptimizer>();
+        engine.CreateObject("MatchSounds").AddComponent<MatchSounds>();
     }
 }

@@ -1,3 +1,4 @@
+using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
@@ -11,9 +12,14 @@ public sealed class MatchFixture : IDisposable
 {
     private readonly List<GameObject> _found = [];
 
-    public MatchFixture(ulong seed = 1, bool autopilot = false)
+    /// <summary>A sound device given here is the engine's before the scenes make their sounds on it.</summary>
+    public MatchFixture(ulong seed = 1, bool autopilot = false, IAudioDevice? audio = null)
     {
         World = new TestWorld(seed);
+        if (audio is not null)
+        {
+            World.Engine.Audio = audio;
+        }
         DataDirectory = Directory.CreateTempSubdirectory("quorlen-match-").FullName;
         World.Engine.PersistentDataDirectory = DataDirectory;
         GameScenes.Register(World.Engine, new SceneOptions { Autopilot = autopilot });

@@ -19,6 +19,7 @@ public sealed class GameLaunch : IDisposable
         World = new TestWorld(seed);
         Engine.PersistentDataDirectory = dataDirectory;
         Engine.Input = Input;
+        Engine.Audio = Audio;
         GameScenes.Register(Engine, options ?? new SceneOptions());
         Engine.Scenes.LoadScene(SceneNames.Opening);
     }
@@ -28,6 +29,9 @@ public sealed class GameLaunch : IDisposable
     public GameEngine Engine => World.Engine;
 
     public ScriptedInput Input { get; } = new();
+
+    /// <summary>The sound device of the launch, which keeps what it is asked to play.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
 
     public PlayerProfile Profile => PlayerProfile.Instance ?? throw new InvalidOperationException("No profile.");
 
