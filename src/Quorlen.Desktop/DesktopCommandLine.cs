@@ -23,11 +23,12 @@ internal sealed class DesktopCommandLine
     private readonly Option<Uri> _matchmaker = new("--matchmaker") { Description = "Ask this matchmaker (an http:// or https:// URL) for a room to play online matches in; it wins over the 'server' setting and cannot be given with --server, and no server is started inside the game; default: the 'matchmaker' setting.", HelpName = "URL", CustomParser = ParseMatchmaker };
     private readonly Option<bool> _stats = new("--stats") { Description = "Print frames per second and the time a frame spends in drawing when the window closes." };
     private readonly Option<int> _maxFps = new("--max-fps") { Description = "Frame rate cap of the window, 0 to 1000 (0 for none).", HelpName = "N", DefaultValueFactory = static _ => 60, CustomParser = WholeNumber(0, 1000) };
+    private readonly Option<int> _volume = new("--volume") { Description = "Sound volume of this run, 0 to 100, over the 'volume' setting (M mutes and unmutes).", HelpName = "N", CustomParser = WholeNumber(0, 100) };
     private readonly Option<bool> _vr = new("--vr") { Description = "Play as on a head-mounted display: stereo view, the mouse turns the head, menus by gaze." };
 
     public DesktopCommandLine()
     {
-        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _matchmaker, _stats, _maxFps, _vr);
+        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _matchmaker, _stats, _maxFps, _volume, _vr);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="DesktopOptions.Info"/>.</summary>
@@ -56,6 +57,7 @@ internal sealed class DesktopCommandLine
             Stats = result.GetValue(_stats),
             MaxFps = result.GetValue(_maxFps),
             Vr = result.GetValue(_vr),
+            Volume = result.GetResult(_volume) is null ? null : result.GetValue(_volume),
         };
         if (options.ScreenshotFrames > 1 && (options.Screenshot is null || options.ScreenshotFrames > options.Frames))
         {

@@ -33,6 +33,9 @@ public sealed record DesktopOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Sound volume of this run, 0 to 100, over the saved setting; none for the setting.</summary>
+    public int? Volume { get; init; }
+
     /// <summary>Play as on a head-mounted display: stereo view, the mouse turns the head, menus by gaze.</summary>
     public bool Vr { get; init; }
 
@@ -57,6 +60,7 @@ public sealed record DesktopOptions
         return new()
         {
             Autopilot = Autopilot,
+            Volume = Volume,
             ServerHost = server?.Host ?? GameConfig.REMOTE_HOST_NAME,
             ServerPort = server?.Port ?? GameConfig.REMOTE_HOST_PORT,
             Matchmaker = matchmaker,

@@ -16,13 +16,14 @@ namespace Quorlen.Desktop.Tests;
 /// </summary>
 public sealed class WindowFeed : IDisposable
 {
-    public WindowFeed(string dataDirectory, ulong seed = 5)
+    public WindowFeed(string dataDirectory, ulong seed = 5, SceneOptions? options = null)
     {
         Engine = new GameEngine(seed) { PersistentDataDirectory = dataDirectory };
         Log = Engine.Log.Capture();
         Input = new RaylibInput(Devices);
         Engine.Input = Input;
-        GameScenes.Register(Engine, new SceneOptions());
+        Engine.Audio = Audio;
+        GameScenes.Register(Engine, options ?? new SceneOptions());
         Engine.Scenes.LoadScene(SceneNames.Opening);
     }
 
@@ -33,6 +34,9 @@ public sealed class WindowFeed : IDisposable
     public ScriptedWindowDevices Devices { get; } = new();
 
     public RaylibInput Input { get; }
+
+    /// <summary>The sound device, which keeps what the game asks it to play.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
 
     public PlayerProfile Profile => Engine.GetSingleton<PlayerProfile>() ?? throw new InvalidOperationException("No profile.");
 
