@@ -38,6 +38,7 @@ public static class HudCanvas
 
     /// <summary>The hint's two lines: narrow enough to fit beside a snake's tail between the score labels and the radar.</summary>
     public static readonly Vector2 ControlHintSize = new(410f, 50f);
+    public static readonly Vector2 MenuButtonSize = new(110f, 36f);
     public const float HintFontSize = 17f;
     public const float HintGap = 8f;
 
@@ -139,7 +140,7 @@ public static class HudCanvas
     private static void MenuButton(GameObject hud)
     {
         GameObject obj = hud.CreateChild(MenuButtonName);
-        Place(obj, new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(110f, 36f));
+        Place(obj, new Vector2(0f, 1f), new Vector2(Margin, -Margin), MenuButtonSize);
         EnableDisableButton menu = Widgets.Look(obj, "MENU", ButtonColor, 16f);
         menu.button.IsCancel = true;
         menu.button.Clicked += menu.GameObject.AddComponent<GoToMainMenuScene>().OnClick;
@@ -147,7 +148,8 @@ public static class HudCanvas
 
     /// <summary>
     /// How to steer and boost, low on the screen between the score labels and the radar, away from the snake's
-    /// head at the centre; text only, so every press goes on to the match. One eye of a headset is too narrow for
+    /// head at the centre, or at the top between the menu button and the scoreboard while the body lies across
+    /// the bottom; text only, so every press goes on to the match. One eye of a headset is too narrow for
     /// that gap, so there it lies above the radar.
     /// </summary>
     private static void ControlHint(GameObject hud, bool headMounted)
@@ -162,6 +164,13 @@ public static class HudCanvas
         hint.bandLeft = headMounted ? Margin : Margin + ScoreLabelWidth + HintGap;
         hint.bandRight = headMounted ? Margin : Margin + RadarSize + HintGap;
         hint.bandBottom = headMounted ? Margin + RadarSize + HintGap : Margin;
+        if (!headMounted)
+        {
+            // Between the menu button and the scoreboard.
+            hint.topBandLeft = Margin + MenuButtonSize.X + HintGap;
+            hint.topBandRight = Margin + ScoreBoardWidth + HintGap;
+            hint.topBandTop = Margin;
+        }
         hint.steerText = Label(panel, "Steer", new Vector2(0f, 0.5f), new Vector2(1f, 0.96f), TextAlignment.Center);
         hint.steerText.FontSize = HintFontSize;
         hint.boostText = Label(panel, "Boost", new Vector2(0f, 0.04f), new Vector2(1f, 0.5f), TextAlignment.Center);

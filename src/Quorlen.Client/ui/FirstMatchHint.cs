@@ -12,7 +12,8 @@ namespace Quorlen.UI;
 /// In the first match of a new profile, says for a few seconds how to steer and boost in the chosen
 /// scheme, from the moment the player's snake is in the world, then fades away; never again after that.
 /// It keeps clear of the player's snake: when the body comes under it, it moves along its band to where the
-/// body is not, and while the body lies across the whole band it gives way (hides).
+/// body is not, else to the band at the top of the screen if there is one, and while the body lies across
+/// every band it gives way (hides).
 /// </summary>
 /// <remarks>
 /// The flag lives in the settings file, since the profile file's layout is fixed. A profile that has
@@ -46,6 +47,14 @@ public sealed class FirstMatchHint : Component
     public float bandRight;
     public float bandBottom;
 
+    /// <summary>
+    /// A second band near the top, its top this far below the canvas's top, for when the body lies across the
+    /// first (a new snake's tail runs down through the bottom's middle); zero for none.
+    /// </summary>
+    public float topBandLeft;
+    public float topBandRight;
+    public float topBandTop;
+
     private readonly List<Vector2> _body = [];
     private Color _steerColor;
     private Color _boostColor;
@@ -63,14 +72,17 @@ public sealed class FirstMatchHint : Component
         : seconds < FadeInSeconds + HoldSeconds ? 1f
         : Math.Max(0f, 1f - ((seconds - FadeInSeconds - HoldSeconds) / FadeOutSeconds));
 
-    /// <summary>The panel's centre along the band, in canvas units from the canvas's left edge.</summary>
-    public float PanelCentre => panel.GetComponent<RectTransform>()!.AnchoredPosition.X;
+    /// <summary>The middle of the panel's bottom edge, in canvas units from the canvas's bottom left corner.</summary>
+    public Vector2 PanelPlace => panel.GetComponent<RectTransform>()!.AnchoredPosition;
+
+    /// <summary>The panel's centre along its band, in canvas units from the canvas's left edge.</summary>
+    public float PanelCentre => PanelPlace.X;
 
     /// <summary>Whether the player's snake, as drawn this frame, lies under the panel.</summary>
     public bool CoversPlayer()
     {
         ReadBody();
-        return Covered(PanelCentre, clearance: 0f);
+        return Covered(PanelPlace, clearance: 0f);
     }
 
     protected override void Start()
@@ -125,46 +137,79 @@ public sealed class FirstMatchHint : Component
         Engine.Settings.Save();
     }
 
-    /// <summary>Leaves the panel where it is while that is free, else moves it at once to the free place nearest to it; with none free, it gives way.</summary>
+    /// <summary>
+    /// Leaves the panel where it is while that is free, else moves it at once to the free place nearest to it
+    /// along the bottom band, then along the top one; with none free, it gives way.
+    /// </summary>
     private void KeepClear(bool first)
     {
         RectTransform rect = panel.GetComponent<RectTransform>()!;
-        (float low, float high) = CentreRange();
-        float here = first ? (low + high) * 0.5f : Math.Clamp(rect.AnchoredPosition.X, low, high);
+        Vector2 here = rect.AnchoredPosition;
         ReadBody();
-        float? target = Covered(here) ? null : here;
-        float spacing = (high - low) / (Places - 1);
-        for (int i = 1; i < Places && target is null; i++)
+        Vector2? target = !first && !Covered(here) ? here : null;
+        foreach ((float low, float high, float bottom) in Bands())
         {
-            // Outwards from here, a step each side in turn.
-            foreach (float place in (ReadOnlySpan<float>)[here - (i * spacing), here + (i * spacing)])
+            if (target is not null)
             {
-                if (place >= low && place <= high && !Covered(place))
-                {
-                    target = place;
-                    break;
-                }
+                break;
             }
+            target = FreePlace(first ? (low + high) * 0.5f : Math.Clamp(here.X, low, high), low, high, bottom);
         }
-        rect.AnchoredPosition = new Vector2(target ?? here, bandBottom);
+        if (target is { } place)
+        {
+            rect.AnchoredPosition = place;
+        }
+        else if (first)
+        {
+            (float low, float high, float bottom) = Bands()[0];
+            rect.AnchoredPosition = new Vector2((low + high) * 0.5f, bottom);
+        }
         float giveWay = target is null ? 1f : 0f;
         _giveWay = first || giveWay > _giveWay ? giveWay : _giveWay + ((giveWay - _giveWay) * Math.Min(1f, Time.DeltaTime * ReturnRate));
     }
 
-    private (float Low, float High) CentreRange()
+    /// <summary>The free place along one band nearest to <paramref name="from"/>, a step each side in turn; none when the body lies across it all.</summary>
+    private Vector2? FreePlace(float from, float low, float high, float bottom)
     {
-        float width = panel.GetComponentInParent<Canvas>()?.Size.X ?? 0f;
-        float half = panel.GetComponent<RectTransform>()!.SizeDelta.X * 0.5f;
-        float low = bandLeft + half;
-        float high = width - bandRight - half;
-        return low <= high ? (low, high) : (width * 0.5f, width * 0.5f);
+        float spacing = (high - low) / (Places - 1);
+        for (int i = 0; i < Places; i++)
+        {
+            foreach (float x in (ReadOnlySpan<float>)[from - (i * spacing), from + (i * spacing)])
+            {
+                if (x >= low - 0.01f && x <= high + 0.01f && !Covered(new Vector2(x, bottom)))
+                {
+                    return new Vector2(x, bottom);
+                }
+            }
+        }
+        return null;
     }
 
-    private bool Covered(float centre, float clearance = Clearance)
+    /// <summary>Each band's range for the panel's centre and its bottom, the bottom band first.</summary>
+    private List<(float Low, float High, float Bottom)> Bands()
+    {
+        Vector2 canvas = panel.GetComponentInParent<Canvas>()?.Size ?? Vector2.Zero;
+        Vector2 size = panel.GetComponent<RectTransform>()!.SizeDelta;
+        var bands = new List<(float, float, float)> { Band(canvas.X, size.X, bandLeft, bandRight, bandBottom) };
+        if (topBandTop > 0f)
+        {
+            bands.Add(Band(canvas.X, size.X, topBandLeft, topBandRight, canvas.Y - topBandTop - size.Y));
+        }
+        return bands;
+    }
+
+    private static (float Low, float High, float Bottom) Band(float canvasWidth, float panelWidth, float left, float right, float bottom)
+    {
+        float low = left + (panelWidth * 0.5f);
+        float high = canvasWidth - right - (panelWidth * 0.5f);
+        return low <= high ? (low, high, bottom) : (canvasWidth * 0.5f, canvasWidth * 0.5f, bottom);
+    }
+
+    private bool Covered(Vector2 place, float clearance = Clearance)
     {
         RectTransform rect = panel.GetComponent<RectTransform>()!;
         Vector2 half = rect.SizeDelta * 0.5f;
-        var middle = new Vector2(centre, bandBottom + half.Y);
+        var middle = new Vector2(place.X, place.Y + half.Y);
         Vector2 reach = half + new Vector2(_bodyRadius + clearance);
         foreach (Vector2 point in _body)
         {

@@ -123,14 +123,33 @@ public sealed class FirstMatchHintTests : IDisposable
         {
             int leg = Math.Min(frame / 110, pointerX.Length - 1);
             game.Input.PointerPosition = new System.Numerics.Vector2(pointerX[leg], pointerY[leg]);
-            float before = hint.PanelCentre;
+            System.Numerics.Vector2 before = hint.PanelPlace;
             game.Step();
-            moved += MathF.Abs(hint.PanelCentre - before) > 0.5f ? 1 : 0;
-            // Visible only where the body is not: while the body crosses the whole band, it has given way.
-            Assert.True(!hint.CoversPlayer() || hint.steerText.Color.A < 0.2f, $"frame {frame}: the hint lies over the snake at {hint.PanelCentre}");
+            moved += System.Numerics.Vector2.Distance(hint.PanelPlace, before) > 0.5f ? 1 : 0;
+            // Visible only where the body is not: while the body crosses every band, it has given way.
+            Assert.True(!hint.CoversPlayer() || hint.steerText.Color.A < 0.2f, $"frame {frame}: the hint lies over the snake at {hint.PanelPlace}");
         }
         Assert.True(moved > 0, "the hint never had to move aside");
         Assert.Null(panel.GetComponent<Selectable>());
+    }
+
+    [Fact]
+    public void A_grown_snake_whose_tail_runs_down_the_bottoms_middle_leaves_the_hint_readable_at_the_top()
+    {
+        WriteProfile(ControlHints.FollowFinger);
+        using GameLaunch game = Match(gamepad: false, headMounted: false);
+        FirstMatchHint hint = Hint(game);
+        Quorlen.Model.SnakeState snake = game.Engine.FindWithTag(Quorlen.Model.Tags.Player)!.GetComponent<Quorlen.Model.SnakeState>()!;
+        snake.score = 500;
+        // Straight up from the centre, as every snake starts.
+        game.Input.PointerPosition = new System.Numerics.Vector2(640f, -300f);
+
+        game.Step(60);
+
+        // Its text is 0.9 opaque when fully shown.
+        Assert.True(hint.steerText.Color.A > 0.85f, $"the hint gave way, at {hint.PanelPlace}");
+        Assert.False(hint.CoversPlayer());
+        Assert.True(hint.PanelPlace.Y > 360f, $"the hint is not at the top: {hint.PanelPlace}");
     }
 
     private GameLaunch Match(bool gamepad, bool headMounted)
