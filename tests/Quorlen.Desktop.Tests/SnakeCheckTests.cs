@@ -10,7 +10,7 @@ public sealed class SnakeCheckTests(ScreenshotFixture screenshots)
     // 720 pixels for twice the camera's half height; the origin is at the centre of the picture.
     private const float PixelsPerUnit = 720f / (2f * SnakeCheckScene.CameraHalfHeight);
 
-    // 31 units for a score of 3000; the last half unit tapers to a point.
+    // 31 units for a score of 3000, narrowing toward the tail, which ends in a half disc.
     private const float DrawnLength = 30.5f;
 
     // The eyes and the charm sit on the first stretch behind the head and are not in the skin's colours.
