@@ -8,7 +8,7 @@ namespace Quorlen.Server;
 internal static class PlayerNames
 {
     public const int MaxLength = 24;
-    public const string Default = "Player";
+    public const string Default = SnakeState.UnnamedPlayer;
 
     /// <summary>
     /// Drops control and format characters (line breaks, bidirectional overrides, zero-width joiners) and

@@ -50,7 +50,7 @@ public sealed class LocalController : Component
             player.Transform.Position = new Vector3(gameWorld.GenerateRandomWorldPoint(0f, radius / 5f), 0f);
             if (PlayerProfile.Instance is { } profile)
             {
-                player.name = profile.nickname;
+                player.name = profile.nickname.Length > 0 ? profile.nickname : SnakeState.UnnamedPlayer;
                 player.snakeSkinID = profile.skin;
             }
         }

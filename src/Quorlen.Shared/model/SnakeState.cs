@@ -28,6 +28,9 @@ public sealed partial class SnakeState : Component
 
     public const string BackboneFullError = "Backbone point maximum exceeded.";
 
+    /// <summary>What a player who gave no nickname is called, on the scoreboard and to others.</summary>
+    public const string UnnamedPlayer = "Player";
+
     public float speedFactor = 1.0f;
     public bool isTurbo;
     public int snakeSkinID;

@@ -40,6 +40,8 @@ public sealed class MatchStartTests : IDisposable
             Assert.Contains(' ', rival.name);
         }
         Assert.InRange(_match.Player!.GetHeadPosition().Length(), 0f, 5.1f);
+        // A new profile has no nickname: its snake is called what a server calls such a player, not nothing.
+        Assert.Equal(SnakeState.UnnamedPlayer, _match.Player.name);
     }
 
     [Fact]
