@@ -108,6 +108,9 @@ internal sealed class KeyStrokeReader
         _ => null,
     };
 
+    /// <summary>Keys that are commands of their own (back, recentre, mute), which holding "any key" must not include.</summary>
+    public static bool IsCommand(KeyboardKey key) => Meaning(key, shift: false, alt: false) is MenuKey.Cancel or MenuKey.Recentre or MenuKey.Mute;
+
     /// <summary>Keys that type a character on most layouts: the printable ones and the keypad's.</summary>
     private static bool TypesCharacter(KeyboardKey key) =>
         key is (>= KeyboardKey.Space and <= KeyboardKey.Grave)

@@ -236,15 +236,21 @@ public sealed class RaylibInput(IWindowDevices devices) : IInputDevices
     private bool AnyHeld()
     {
         // Keys are known as they go down; each is kept until it is up again, and a press shorter than a frame counts once.
+        // Muting, recentring or going back is not a boost in VR, where any held key boosts.
         IReadOnlyList<KeyboardKey> pressed = _keys.Pressed;
+        bool tapped = false;
         for (int i = 0; i < pressed.Count; i++)
         {
+            if (KeyStrokeReader.IsCommand(pressed[i]))
+            {
+                continue;
+            }
+            tapped = true;
             if (!_keysDown.Contains(pressed[i]))
             {
                 _keysDown.Add(pressed[i]);
             }
         }
-        bool tapped = pressed.Count > 0;
         for (int i = _keysDown.Count - 1; i >= 0; i--)
         {
             if (!devices.IsKeyDown(_keysDown[i]))

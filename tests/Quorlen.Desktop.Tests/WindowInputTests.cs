@@ -297,4 +297,25 @@ public sealed class WindowInputTests : IDisposable
         feed.Frame();
         Assert.False(devices.PointerCaptured);
     }
+
+    [Theory]
+    [InlineData(KeyboardKey.X, true)]
+    [InlineData(KeyboardKey.Enter, true)]
+    [InlineData(KeyboardKey.M, false)]
+    [InlineData(KeyboardKey.R, false)]
+    [InlineData(KeyboardKey.Escape, false)]
+    public void A_key_tapped_or_held_counts_as_any_key_but_mute_recentre_and_back_do_not(KeyboardKey key, bool counts)
+    {
+        using WindowFeed feed = AtMainMenu();
+
+        feed.Devices.Tap(key);
+        feed.Frame();
+        Assert.Equal(counts, feed.Input.AnyKeyHeld);
+
+        feed.Devices.Tap(key);
+        feed.Devices.KeysDown.Add(key);
+        feed.Frame();
+        feed.Frame();
+        Assert.Equal(counts, feed.Input.AnyKeyHeld);
+    }
 }

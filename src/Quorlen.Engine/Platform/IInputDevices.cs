@@ -22,7 +22,7 @@ public interface IInputDevices
     /// <summary>The mouse wheel's turn this frame, in notches: positive y away from the user (scrolls toward the top).</summary>
     Vector2 ScrollDelta { get; }
 
-    /// <summary>Any key or button held at this moment.</summary>
+    /// <summary>Any key or button held at this moment, but the keys that are commands of their own (back, recentre, mute).</summary>
     bool AnyKeyHeld { get; }
 
     /// <summary>A head-mounted display is in use; read each time, since it can change.</summary>
