@@ -30,6 +30,13 @@ public sealed class Camera : Component
 
     public float FarClipPlane { get; set; } = 1000f;
 
+    /// <summary>
+    /// Leaves out of drawing the sprites that cannot show in this view: those under a later sprite's opaque
+    /// middle, and those whose part in view is all clear. The picture is the same either way; off, every
+    /// layer is drawn, for comparing pictures and measuring what the layers cost.
+    /// </summary>
+    public bool UseOcclusionCulling { get; set; } = true;
+
     /// <summary>Screen width over height; 1 while the screen reports no height.</summary>
     public float Aspect
     {

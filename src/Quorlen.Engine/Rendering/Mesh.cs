@@ -16,6 +16,12 @@ public sealed class Mesh(string name)
     /// <summary>In the object's own frame; drawing skips an object whose box lies outside the view.</summary>
     public Bounds Bounds { get; set; }
 
+    /// <summary>
+    /// How many triangles, from the first, are drawn: the owner may leave out those that it knows draw
+    /// nothing. Changing it uploads nothing.
+    /// </summary>
+    public int DrawnTriangleCount { get; set; } = int.MaxValue;
+
     /// <summary>Moves on when vertices or triangles change, so a backend uploads them again.</summary>
     public int Version { get; private set; }
 

@@ -16,5 +16,5 @@ public abstract class TextureBase(string name, int width, int height)
     public int Version { get; private set; }
 
     /// <summary>Marks the written pixels for upload with the next drawing.</summary>
-    public void Apply() => Version++;
+    public virtual void Apply() => Version++;
 }
