@@ -93,10 +93,30 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
         }
         else if (gpu.Version != texture.Version)
         {
+            Update(texture, gpu.Id, gpu.Version);
             gpu.Version = texture.Version;
-            Update(texture, gpu.Id);
         }
         return gpu.Id;
+    }
+
+    /// <summary>The texture's opaque and clear discs, measured again when its version has moved on since.</summary>
+    public TextureCores Cores(TextureBase texture)
+    {
+        if (!_textures.TryGetValue(texture, out GpuTexture? gpu))
+        {
+            Texture(texture);
+            gpu = _textures.TryGetValue(texture, out GpuTexture? loaded) ? loaded : null;
+        }
+        if (gpu is null)
+        {
+            return default;
+        }
+        if (gpu.CoresVersion != texture.Version)
+        {
+            gpu.Cores = TextureCores.Of(texture);
+            gpu.CoresVersion = texture.Version;
+        }
+        return gpu.Cores;
     }
 
     public void Dispose()
@@ -211,13 +231,18 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
         return id;
     }
 
-    private static void Update(TextureBase texture, uint id)
+    private static void Update(TextureBase texture, uint id, int uploadedVersion)
     {
         if (texture is FloatTexture floats)
         {
+            (int first, int rows) = floats.TakeChangedRows(uploadedVersion);
+            if (rows == 0)
+            {
+                return;
+            }
             fixed (float* data = floats.Data)
             {
-                Rlgl.UpdateTexture(id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR32G32B32A32, data);
+                Rlgl.UpdateTexture(id, 0, first, texture.Width, rows, PixelFormat.UncompressedR32G32B32A32, data + (first * texture.Width * 4));
             }
         }
         else

@@ -88,7 +88,7 @@ public sealed class RaylibWindow(GameEngine engine, RaylibWindowOptions options)
         {
             throw new IOException($"The screenshot '{options.ScreenshotPath}' could not be saved.");
         }
-        return new WindowStats(frames, wall.Elapsed, renderer.DrawTime, stepping, presenting);
+        return new WindowStats(frames, wall.Elapsed, renderer.DrawTime, stepping, presenting, renderer.LayersLeftOut);
     }
 
     private void Open()

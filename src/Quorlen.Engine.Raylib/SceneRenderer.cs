@@ -36,6 +36,9 @@ public sealed class SceneRenderer : IDisposable
 
     public long DrawCount { get; private set; }
 
+    /// <summary>Sprites left out so far because nothing of them could show.</summary>
+    public long LayersLeftOut => _world.LeftOut;
+
     /// <summary>
     /// Draws for a headset: each eye in its half of the window, through raylib's eye matrices and the lens
     /// distortion. Screen canvases are drawn in each eye, as large as the eye's half.
@@ -50,6 +53,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         long started = Stopwatch.GetTimestamp();
+        _world.LeaveOutHidden = EngineCamera.Main(_state.Engine) is not { UseOcclusionCulling: false };
         if (Stereo && width >= 2 && height >= 1)
         {
             DrawStereo(width, height);

@@ -12,11 +12,14 @@ namespace Quorlen.Engine.Raylib;
 /// <summary>Draws every canvas: those in the world through the view, then those on the screen, with their widgets, text and world views.</summary>
 internal sealed class UiPass(DrawState state, WorldPass world) : IDisposable
 {
+    private const int MeasuredKept = 1024;
+
     private readonly GpuFonts _fonts = new();
     private readonly List<Canvas> _canvases = [];
     private readonly List<Image> _images = [];
     private readonly List<Text> _texts = [];
     private readonly List<Rectangle> _clips = [];
+    private readonly Dictionary<(uint Font, string Text, float Size, float Spacing), Vector2> _measured = [];
 
     // While a world canvas draws: its pixels (y down from its top) to the eye, and the eye's projection.
     private Matrix4x4? _canvasToEye;
@@ -24,17 +27,12 @@ internal sealed class UiPass(DrawState state, WorldPass world) : IDisposable
 
     public void Dispose() => _fonts.Dispose();
 
-    /// <summary>World canvases through the view, after the world and before the screen's; each kind by sorting order.</summary>
+    /// <summary>World canvases through the view, after the world and before the screen's; each kind by sorting order. Runs right after the world pass's <see cref="WorldPass.Draw"/>.</summary>
     public void Draw(ViewMatrices view, int screenHeight)
     {
+        // The world pass, drawn just before, walked the objects and kept their canvases.
         _canvases.Clear();
-        foreach (GameObject obj in state.Engine.Objects)
-        {
-            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
-            {
-                _canvases.Add(canvas);
-            }
-        }
+        _canvases.AddRange(world.Canvases);
         // Stable: canvases of equal order keep creation order.
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -286,7 +284,7 @@ internal sealed class UiPass(DrawState state, WorldPass world) : IDisposable
         // An empty label measures as nothing wide but one line high, so the caret still finds its row.
         Vector2 measured = string.IsNullOrEmpty(text.text)
             ? new Vector2(0f, size)
-            : Raylib_cs.Raylib.MeasureTextEx(font, text.text, size, spacing);
+            : Measure(font, text.text, size, spacing);
         float x = text.Alignment switch
         {
             TextAlignment.Center => pixels.X + ((pixels.Width - measured.X) * 0.5f),
@@ -295,6 +293,26 @@ internal sealed class UiPass(DrawState state, WorldPass world) : IDisposable
         };
         float y = pixels.Y + ((pixels.Height - measured.Y) * 0.5f);
         return (font, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing);
+    }
+
+    /// <summary>
+    /// raylib's measure of a label, kept from frame to frame: most labels read the same from one frame to the
+    /// next, and raylib finds every glyph by a walk through the font's whole list, and copies the text on the way.
+    /// </summary>
+    private Vector2 Measure(Font font, string text, float size, float spacing)
+    {
+        var key = (font.Texture.Id, text, size, spacing);
+        if (!_measured.TryGetValue(key, out Vector2 measured))
+        {
+            // Changing labels (scores, timers) would otherwise pile up.
+            if (_measured.Count >= MeasuredKept)
+            {
+                _measured.Clear();
+            }
+            measured = Raylib_cs.Raylib.MeasureTextEx(font, text, size, spacing);
+            _measured[key] = measured;
+        }
+        return measured;
     }
 
     private void DrawCaret(InputField field, Text label, float scale, float screenHeight)

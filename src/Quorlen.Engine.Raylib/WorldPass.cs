@@ -37,11 +37,28 @@ internal sealed class WorldPass(DrawState state)
     private const int UniformVec4 = 3;
     private const int UniformInt = 4;
 
+    /// <summary>The quad's corners, in its half-widths.</summary>
+    private static readonly float MaxReach = MathF.Sqrt(2f);
+
     private readonly List<DrawItem> _items = [];
+    private readonly List<bool> _hidden = [];
+    private readonly List<bool> _fills = [];
+    private readonly Vector3[] _near = new Vector3[4];
+    private readonly Vector3[] _far = new Vector3[4];
+    private bool _queued;
     private bool _noCameraReported;
 
     /// <summary>Half the view's height, in world units, while the scene has no main camera.</summary>
     public float DefaultViewHalfHeight { get; set; } = 15f;
+
+    /// <summary>Leave out the sprites that cannot show (see <see cref="EngineCamera.UseOcclusionCulling"/>).</summary>
+    public bool LeaveOutHidden { get; set; } = true;
+
+    /// <summary>The live, enabled canvases that <see cref="Draw"/> came across, in creation order: one walk over the objects serves both passes.</summary>
+    public List<Canvas> Canvases { get; } = [];
+
+    /// <summary>Sprites left out so far because they could not show.</summary>
+    public long LeftOut { get; private set; }
 
     public ViewMatrices ViewFor(float aspect)
     {
@@ -75,6 +92,7 @@ internal sealed class WorldPass(DrawState state)
     private void DrawItems(ViewMatrices view)
     {
         Rlgl.DrawRenderBatchActive();
+        _queued = false;
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -84,11 +102,25 @@ internal sealed class WorldPass(DrawState state)
         Rlgl.MultMatrixf(ViewMatrices.ToGl(view.View));
         // The z mirror of the view turns windings around.
         Rlgl.DisableBackfaceCulling();
-        foreach (DrawItem item in _items)
+        FindHidden(view);
+        for (int i = 0; i < _items.Count; i++)
         {
+            DrawItem item = _items[i];
             if (item.Sprite is { } sprite)
             {
+                if (_hidden[i])
+                {
+                    LeftOut++;
+                    continue;
+                }
                 DrawSprite(sprite, view);
+                if (_fills[i])
+                {
+                    // A layer over the whole view: let the rasteriser fill it while the rest is prepared.
+                    Rlgl.DrawRenderBatchActive();
+                    _queued = false;
+                    GlFlush.Now();
+                }
             }
             else if (item.Mesh is { } mesh)
             {
@@ -99,16 +131,131 @@ internal sealed class WorldPass(DrawState state)
         _items.Clear();
     }
 
-    /// <summary>Every live renderer that no <see cref="WorldView"/> takes into the UI, sorted for drawing.</summary>
+    /// <summary>
+    /// Marks the sprites that cannot change a pixel of this view: those drawn before a sprite whose opaque
+    /// middle holds the whole view, and those whose clear middle does. Meshes are never marked.
+    /// </summary>
+    /// <remarks>
+    /// Sprites blend by alpha, so a fully opaque texel replaces whatever lies under it and a fully clear one
+    /// leaves it as it was; the world pass has no depth buffer that a left-out sprite would have written.
+    /// </remarks>
+    private void FindHidden(ViewMatrices view)
+    {
+        _hidden.Clear();
+        _fills.Clear();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            _hidden.Add(false);
+            _fills.Add(false);
+        }
+        if (!LeaveOutHidden || !ViewCorners(view.ViewProjection, _near, _far))
+        {
+            return;
+        }
+        bool covered = false;
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            if (_items[i].Sprite is not { } sprite)
+            {
+                continue;
+            }
+            Transform transform = sprite.Transform;
+            Vector3 scale = transform.LossyScale;
+            var half = new Vector2(MathF.Abs(scale.X) * 0.5f, MathF.Abs(scale.Y) * 0.5f);
+            float reach = ViewReach(_near, _far, transform.Position, half);
+            // Beyond the quad's corners the view holds more than the sprite: too little to gain, and most sprites are such.
+            if (reach > MaxReach || sprite.Sprite is not { } name || state.Engine.Resources.Load<EngineTexture>(name) is not { } picture)
+            {
+                continue;
+            }
+            TextureCores cores = state.Gpu.Cores(picture);
+            if (covered || reach <= cores.Clear)
+            {
+                _hidden[i] = true;
+                continue;
+            }
+            // Only an opaque tint keeps an opaque texel opaque.
+            covered = reach <= cores.Opaque && SceneRenderer.ToRaylib(sprite.Color).A == 255;
+            _fills[i] = reach <= 1f;
+        }
+    }
+
+    /// <summary>Where the view's corner rays enter and leave its depth range, in the world; false when the view cannot be inverted.</summary>
+    private static bool ViewCorners(Matrix4x4 viewProjection, Vector3[] near, Vector3[] far)
+    {
+        if (!Matrix4x4.Invert(viewProjection, out Matrix4x4 toWorld))
+        {
+            return false;
+        }
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = (corner & 1) == 0 ? -1f : 1f;
+            float y = (corner & 2) == 0 ? -1f : 1f;
+            Vector4 a = Vector4.Transform(new Vector4(x, y, -1f, 1f), toWorld);
+            Vector4 b = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
+            if (MathF.Abs(a.W) < 1e-12f || MathF.Abs(b.W) < 1e-12f)
+            {
+                return false;
+            }
+            near[corner] = new Vector3(a.X, a.Y, a.Z) / a.W;
+            far[corner] = new Vector3(b.X, b.Y, b.Z) / b.W;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// How far out from the sprite's centre the view reaches on the sprite's plane, in the sprite's half-widths;
+    /// infinite when the view does not meet that plane within its depth at every corner.
+    /// </summary>
+    /// <remarks>The view's footprint on the plane is the four corners' convex hull, so the corners' farthest is the whole view's.</remarks>
+    private static float ViewReach(Vector3[] near, Vector3[] far, Vector3 centre, Vector2 half)
+    {
+        if (half.X <= 0f || half.Y <= 0f)
+        {
+            return float.PositiveInfinity;
+        }
+        float farthest = 0f;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            Vector3 a = near[corner];
+            Vector3 b = far[corner];
+            float dz = b.Z - a.Z;
+            if (MathF.Abs(dz) < 1e-12f)
+            {
+                return float.PositiveInfinity;
+            }
+            float t = (centre.Z - a.Z) / dz;
+            if (t is < 0f or > 1f)
+            {
+                return float.PositiveInfinity;
+            }
+            Vector3 p = a + ((b - a) * t);
+            float u = (p.X - centre.X) / half.X;
+            float v = (p.Y - centre.Y) / half.Y;
+            farthest = MathF.Max(farthest, (u * u) + (v * v));
+        }
+        return MathF.Sqrt(farthest);
+    }
+
+    /// <summary>Every live renderer that no <see cref="WorldView"/> takes into the UI, sorted for drawing, and every live canvas.</summary>
     private void CollectWorld()
     {
         _items.Clear();
+        Canvases.Clear();
         IReadOnlyList<GameObject> objects = state.Engine.Objects;
         int sequence = 0;
         for (int i = 0; i < objects.Count; i++)
         {
             GameObject obj = objects[i];
-            if (obj.ActiveInHierarchy && !obj.IsDestroyed && (obj.Transform.Parent is null || obj.GetComponentInParent<WorldView>() is null))
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            {
+                continue;
+            }
+            if (obj.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+            {
+                Canvases.Add(canvas);
+            }
+            if (obj.Transform.Parent is null || obj.GetComponentInParent<WorldView>() is null)
             {
                 CollectRenderers(obj, ref sequence);
             }
@@ -190,6 +337,7 @@ internal sealed class WorldPass(DrawState state)
         Rlgl.Vertex3f(centre.X - hw, centre.Y + hh, centre.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _queued = true;
     }
 
     private unsafe void DrawMesh(MeshRenderer renderer, ViewMatrices view)
@@ -206,8 +354,13 @@ internal sealed class WorldPass(DrawState state)
             return;
         }
         GpuProgram program = state.Gpu.Program(material?.Shader);
-        // Sprites queued so far must reach the screen first, so that the draw order holds.
-        Rlgl.DrawRenderBatchActive();
+        // Sprites queued so far must reach the screen first, so that the draw order holds; an empty
+        // batch's flush would still cost a round of GL state changes, before every mesh.
+        if (_queued)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _queued = false;
+        }
         // Before the program and textures are bound: a change of blend mode flushes the batch, which unbinds them.
         bool additive = material?.Blend == BlendMode.Additive;
         if (additive)
@@ -255,7 +408,7 @@ internal sealed class WorldPass(DrawState state)
             }
         }
         Rlgl.EnableVertexArray(gpuMesh.Vao);
-        Rlgl.DrawVertexArrayElements(0, gpuMesh.IndexCount, null);
+        Rlgl.DrawVertexArrayElements(0, (int)Math.Min(gpuMesh.IndexCount, 3L * mesh.DrawnTriangleCount), null);
         Rlgl.DisableVertexArray();
         for (int u = unit - 1; u >= 0; u--)
         {
