@@ -52,6 +52,11 @@ public sealed class SnakeMeshGenerator : Component
     /// <summary>The first gaps of the strip that are a quarter of the normal gap: the head end gets more rings.</summary>
     public const int DenseGaps = 11;
 
+    /// <summary>Rings past the tail that the shader fans round the tail point.</summary>
+    private const int TailCapRings = 4;
+
+    private const int SpareRings = 2;
+
     // Built once, so that naming the skin each frame allocates nothing.
     private static readonly string[] s_skinNames = Names(SkinPrefix);
     private static readonly string[] s_glowNames = Names(GlowMaterialPrefix);
@@ -218,7 +223,8 @@ public sealed class SnakeMeshGenerator : Component
         {
             EncodeBackboneTexPoint(i, record.GetBackbonePoint(i));
         }
-        FlushBackboneTex();
+        // Only the rows the points were written to: the rest are as last uploaded.
+        backboneEncTex?.ApplyRows(0, (points + backboneEncTexDim - 1) / backboneEncTexDim);
 
         Material material = Require(Require(meshRenderer, nameof(meshRenderer)).Material, "the snake material");
         float glowOffset = Time.TimeSinceStart * 10f;
@@ -234,6 +240,7 @@ public sealed class SnakeMeshGenerator : Component
         if (_mesh is not null)
         {
             _mesh.Bounds = record.LocalBounds();
+            _mesh.DrawnTriangleCount = DrawnTriangles(points);
         }
     }
 
@@ -296,6 +303,28 @@ public sealed class SnakeMeshGenerator : Component
         material.SetFloat(SnakeLengthProperty, snakeLength);
         material.SetFloat(SnakeRadiusProperty, snakeRadius);
         material.SetFloat(SnakeGlowOffsetProperty, glowOffset);
+    }
+
+    /// <summary>
+    /// The triangles of the strip up to the tail cap's last ring, and two rings' more: the shader sends every
+    /// ring beyond the cap out of the view, so the triangles between such rings draw nothing, and most of the
+    /// strip is such for all but the longest snakes. The tail ring is found as the shader finds it; the two
+    /// spare rings absorb a rounding that differs between here and there.
+    /// </summary>
+    private int DrawnTriangles(int points)
+    {
+        if (points <= 0 || snakeRadius <= 0f)
+        {
+            return int.MaxValue;
+        }
+        float density = MathF.Max(snakeVertexDensity, 1e-3f);
+        float x = (snakeLength / (2f * snakeRadius)) + 0.5f;
+        int tailRing = x < 2.75f / density
+            ? (int)MathF.Floor(x * density * 4f)
+            : DenseGaps + (int)MathF.Floor((x - (2.75f / density)) * density);
+        tailRing = Math.Min(tailRing, backboneVertsLength - 1 - TailCapRings);
+        int gaps = Math.Max(tailRing, 0) + TailCapRings + 1 + SpareRings;
+        return 2 * Math.Clamp(gaps, 0, Math.Max(backboneVertsLength - 1, 0));
     }
 
     /// <summary>Stops quietly at the first missing piece or piece renderer; the head moves only when both pieces are there.</summary>
