@@ -24,11 +24,12 @@ internal sealed class DesktopCommandLine
     private readonly Option<bool> _stats = new("--stats") { Description = "Print frames per second and the time a frame spends in drawing when the window closes." };
     private readonly Option<int> _maxFps = new("--max-fps") { Description = "Frame rate cap of the window, 0 to 1000 (0 for none).", HelpName = "N", DefaultValueFactory = static _ => 60, CustomParser = WholeNumber(0, 1000) };
     private readonly Option<int> _volume = new("--volume") { Description = "Sound volume of this run, 0 to 100, over the 'volume' setting (M mutes and unmutes).", HelpName = "N", CustomParser = WholeNumber(0, 100) };
+    private readonly Option<(int Width, int Height)> _windowSize = new("--window-size") { Description = "The window's size in pixels as it opens, WIDTHxHEIGHT, each 320 to 8192 wide and 180 to 8192 high (default 1280x720).", HelpName = "WxH", DefaultValueFactory = static _ => (1280, 720), CustomParser = ParseWindowSize };
     private readonly Option<bool> _vr = new("--vr") { Description = "Play as on a head-mounted display: stereo view, the mouse turns the head, menus by gaze." };
 
     public DesktopCommandLine()
     {
-        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _matchmaker, _stats, _maxFps, _volume, _vr);
+        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _matchmaker, _stats, _maxFps, _windowSize, _volume, _vr);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="DesktopOptions.Info"/>.</summary>
@@ -56,6 +57,8 @@ internal sealed class DesktopCommandLine
             Matchmaker = result.GetValue(_matchmaker),
             Stats = result.GetValue(_stats),
             MaxFps = result.GetValue(_maxFps),
+            WindowWidth = result.GetValue(_windowSize).Width,
+            WindowHeight = result.GetValue(_windowSize).Height,
             Vr = result.GetValue(_vr),
             Volume = result.GetResult(_volume) is null ? null : result.GetValue(_volume),
         };
@@ -82,6 +85,21 @@ internal sealed class DesktopCommandLine
         result.AddError($"{name} takes a whole number from {min} to {max}, not '{text}'.");
         return min;
     };
+
+    private static (int Width, int Height) ParseWindowSize(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        string[] parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is >= 320 and <= 8192 && height is >= 180 and <= 8192)
+        {
+            return (width, height);
+        }
+        result.AddError($"--window-size takes WIDTHxHEIGHT, 320 to 8192 by 180 to 8192 pixels, not '{text}'.");
+        return (1280, 720);
+    }
 
     private static ServerAddress? ParseServer(ArgumentResult result)
     {

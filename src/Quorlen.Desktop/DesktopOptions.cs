@@ -27,6 +27,11 @@ public sealed record DesktopOptions
     /// <summary>Frames per second the window aims at; 0 for as fast as it can.</summary>
     public int MaxFps { get; init; } = 60;
 
+    /// <summary>The window's size in pixels as it opens (320 × 180 at least, as the window can be made).</summary>
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
     public ulong? Seed { get; init; }
 
     public string? DataDirectory { get; init; }

@@ -39,6 +39,8 @@ public sealed class WindowRunner(DesktopOptions options, Action<GameEngine>? mor
         var window = new RaylibWindow(engine, new RaylibWindowOptions
         {
             TargetFps = options.MaxFps,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             Frames = options.FramesGiven || options.Screenshot is not null ? options.Frames : null,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrames = options.ScreenshotFrames,

@@ -17,6 +17,28 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_window_size_is_read_and_defaults_to_1280_by_720()
+    {
+        DesktopOptions sized = DesktopOptions.Parse(["--window-size", "800x600"]);
+        DesktopOptions plain = DesktopOptions.Parse([]);
+
+        Assert.Equal((800, 600), (sized.WindowWidth, sized.WindowHeight));
+        Assert.Equal((1280, 720), (plain.WindowWidth, plain.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("800")]
+    [InlineData("800x")]
+    [InlineData("100x600")]
+    [InlineData("800x-600")]
+    [InlineData("800X600")]
+    public void A_window_size_that_is_not_width_x_height_in_range_is_refused(string text)
+    {
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--window-size", text]));
+        Assert.Contains("--window-size", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Options_take_their_values_after_an_equals_sign_too()
     {
         DesktopOptions options = DesktopOptions.Parse(["--frames=120", "--scene=MainMenu", "--click=NotNow", "--click", "Play"]);
