@@ -92,6 +92,9 @@ public sealed class WindowRun(Process process, string shot, int pictures)
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>What the run printed, once it has finished.</summary>
+    public string Output => _output.Result;
+
     /// <summary>Waits for the exit, fails the test on a non-zero one, and reads the pictures, the oldest first.</summary>
     public PngPicture[] Finish()
     {
