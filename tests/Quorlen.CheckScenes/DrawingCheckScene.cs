@@ -41,13 +41,7 @@ public static class DrawingCheckScene
     public static void Build(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        GameObject cameraObject = engine.CreateObject("MainCamera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
-        cameraObject.Transform.Rotation = Rotation.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 5f;
+        CheckCamera.Orthographic(engine, new Vector3(0f, 0f, -10f), 5f);
 
         Sprite(engine, "Right", new Vector3(3f, 0f, 0f), new Color(1f, 0f, 0f), null);
         Sprite(engine, "Up", new Vector3(0f, 3f, 0f), new Color(0f, 1f, 0f), null);

@@ -25,14 +25,7 @@ public static class LayerScenery
     public static Camera Camera(GameEngine engine, Vector3 position, float view)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        GameObject cameraObject = engine.CreateObject("MainCamera");
-        cameraObject.Tag = Engine.Rendering.Camera.MainCameraTag;
-        cameraObject.Transform.Position = position;
-        cameraObject.Transform.Rotation = Rotation.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraController.TargetHalfHeight(view, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
-        return camera;
+        return CheckCamera.Orthographic(engine, position, CameraController.TargetHalfHeight(view, engine.Input.ScreenWidth, engine.Input.ScreenHeight));
     }
 
     /// <summary>The fog mask for a fog distance of <paramref name="view"/>, its picture on a child as the camera rig has it.</summary>

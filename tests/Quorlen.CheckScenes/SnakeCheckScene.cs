@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quorlen.Content;
-using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Scenes;
@@ -58,13 +57,7 @@ public static class SnakeCheckScene
     public static void Build(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        GameObject cameraObject = engine.CreateObject("MainCamera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraRig.SettledDistance);
-        cameraObject.Transform.Rotation = Rotation.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraHalfHeight;
+        CheckCamera.Orthographic(engine, new Vector3(0f, 0f, -CameraRig.SettledDistance), CameraHalfHeight);
 
         // A snake as the templates build one, less the steering, the body's food and its contacts.
         GameObject snake = engine.CreateObject("CheckSnake");
@@ -75,26 +68,10 @@ public static class SnakeCheckScene
         record.score = Score;
         record.snakeSkinID = Skin;
         record.hardPosition = true;
-        snake.AddComponent<BackboneLayer>().snake = record;
+        LaidBackbone laid = snake.AddComponent<LaidBackbone>();
+        laid.path = PathPoint;
+        laid.length = PathLength;
+        laid.spacing = PointSpacing;
         SnakeLook.Add(snake, record);
-    }
-
-    /// <summary>Replaces the random start line that the record lays when it wakes with the known path.</summary>
-    private sealed class BackboneLayer : Component
-    {
-        public SnakeState? snake;
-
-        protected override void Awake()
-        {
-            SnakeState record = snake ?? throw new InvalidOperationException("The backbone layer has no snake.");
-            record.InitBackbone();
-            // New points go on at the head, so the path is laid from its far end.
-            int last = (int)(PathLength / PointSpacing);
-            for (int i = last; i >= 0; i--)
-            {
-                record.AddBackboneHeadPoint(PathPoint(i * PointSpacing));
-            }
-            record.CenterPositionOnHead();
-        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
 using Quorlen.Scenes;
@@ -38,13 +37,7 @@ public static class TurboCheckScene
     public static void Build(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        GameObject cameraObject = engine.CreateObject("MainCamera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -CameraRig.SettledDistance);
-        cameraObject.Transform.Rotation = Rotation.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraHalfHeight;
+        CheckCamera.Orthographic(engine, new Vector3(0f, 0f, -CameraRig.SettledDistance), CameraHalfHeight);
 
         AddSnake(engine, "TurboSnake", Offset, turbo: true);
         AddSnake(engine, "PlainSnake", -Offset, turbo: false);
@@ -60,26 +53,11 @@ public static class TurboCheckScene
         record.snakeSkinID = Skin;
         record.hardPosition = true;
         record.isTurbo = turbo;
-        snake.AddComponent<StraightBackbone>().head = new Vector2(HeadX, y);
+        LaidBackbone laid = snake.AddComponent<LaidBackbone>();
+        var head = new Vector2(HeadX, y);
+        laid.path = d => head - new Vector2(d, 0f);
+        laid.length = BackboneLength;
+        laid.spacing = PointSpacing;
         SnakeLook.Add(snake, record);
-    }
-
-    /// <summary>Replaces the random start line that the record lays when it wakes with a straight one.</summary>
-    private sealed class StraightBackbone : Component
-    {
-        public Vector2 head;
-
-        protected override void Awake()
-        {
-            SnakeState record = GetComponent<SnakeState>() ?? throw new InvalidOperationException("The straight backbone has no snake.");
-            record.InitBackbone();
-            // New points go on at the head, so the line is laid from its far end.
-            int last = (int)(BackboneLength / PointSpacing);
-            for (int i = last; i >= 0; i--)
-            {
-                record.AddBackboneHeadPoint(head - new Vector2(i * PointSpacing, 0f));
-            }
-            record.CenterPositionOnHead();
-        }
     }
 }
