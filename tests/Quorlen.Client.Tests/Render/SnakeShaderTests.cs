@@ -51,46 +51,46 @@ public sealed partial class SnakeShaderTests : IDisposable
         Assert.NotEqual(0, code);
     }
 
-    [Theory]
-    [InlineData(SnakeMeshGenerator.BackboneTexDimProperty, "int")]
-    [InlineData(SnakeMeshGenerator.BackboneTexProperty, "sampler2D")]
-    [InlineData(SnakeMeshGenerator.BackboneLengthProperty, "int")]
-    [InlineData(SnakeMeshGenerator.SnakeLengthProperty, "float")]
-    [InlineData(SnakeMeshGenerator.SnakeRadiusProperty, "float")]
-    [InlineData(SnakeMeshGenerator.SnakeGlowEnabledProperty, "int")]
-    [InlineData(SnakeMeshGenerator.SnakeGlowOffsetProperty, "float")]
-    [InlineData(SnakeMeshGenerator.VertexDensityProperty, "float")]
-    [InlineData(SnakeMeshGenerator.RingCountProperty, "int")]
-    [InlineData("_MainTex", "sampler2D")]
-    public void Both_body_programs_declare_each_property_with_its_upload_type(string property, string type)
+    private static readonly (string Property, string Type)[] BodyProperties =
+    [
+        (SnakeMeshGenerator.BackboneTexDimProperty, "int"),
+        (SnakeMeshGenerator.BackboneTexProperty, "sampler2D"),
+        (SnakeMeshGenerator.BackboneLengthProperty, "int"),
+        (SnakeMeshGenerator.SnakeLengthProperty, "float"),
+        (SnakeMeshGenerator.SnakeRadiusProperty, "float"),
+        (SnakeMeshGenerator.SnakeGlowOffsetProperty, "float"),
+        (SnakeMeshGenerator.VertexDensityProperty, "float"),
+        (SnakeMeshGenerator.RingCountProperty, "int"),
+    ];
+
+    /// <summary>Every property each snake program is given, with the type it is uploaded as: the bent body's, and each program's own.</summary>
+    public static TheoryData<string, string, string> ProgramProperties()
     {
-        foreach (string name in new[] { SnakeShaders.Body, SnakeShaders.BodyWithModelMatrix })
+        var data = new TheoryData<string, string, string>();
+        (string[] Programs, (string, string)[] Own)[] families =
+        [
+            ([SnakeShaders.Body, SnakeShaders.BodyWithModelMatrix], [(SnakeMeshGenerator.SnakeGlowEnabledProperty, "int"), ("_MainTex", "sampler2D")]),
+            ([SnakeShaders.Glow, SnakeShaders.GlowWithModelMatrix], [(SnakeMeshGenerator.GlowMarginProperty, "float"), ("_Color", "vec4")]),
+        ];
+        foreach ((string[] programs, (string, string)[] own) in families)
         {
-            Shader shader = _world.Engine.Resources.Load<Shader>(name)!;
-            string both = shader.VertexSource + shader.FragmentSource;
-            Assert.Matches(new Regex($@"uniform\s+{type}\s+{property}\s*;"), both);
+            foreach (string program in programs)
+            {
+                foreach ((string property, string type) in BodyProperties.Concat(own))
+                {
+                    data.Add(program, property, type);
+                }
+            }
         }
+        return data;
     }
 
     [Theory]
-    [InlineData(SnakeMeshGenerator.BackboneTexDimProperty, "int")]
-    [InlineData(SnakeMeshGenerator.BackboneTexProperty, "sampler2D")]
-    [InlineData(SnakeMeshGenerator.BackboneLengthProperty, "int")]
-    [InlineData(SnakeMeshGenerator.SnakeLengthProperty, "float")]
-    [InlineData(SnakeMeshGenerator.SnakeRadiusProperty, "float")]
-    [InlineData(SnakeMeshGenerator.SnakeGlowOffsetProperty, "float")]
-    [InlineData(SnakeMeshGenerator.VertexDensityProperty, "float")]
-    [InlineData(SnakeMeshGenerator.RingCountProperty, "int")]
-    [InlineData(SnakeMeshGenerator.GlowMarginProperty, "float")]
-    [InlineData("_Color", "vec4")]
-    public void Both_glow_programs_declare_each_property_with_its_upload_type(string property, string type)
+    [MemberData(nameof(ProgramProperties))]
+    public void Each_snake_program_declares_each_property_with_its_upload_type(string program, string property, string type)
     {
-        foreach (string name in new[] { SnakeShaders.Glow, SnakeShaders.GlowWithModelMatrix })
-        {
-            Shader shader = _world.Engine.Resources.Load<Shader>(name)!;
-            string both = shader.VertexSource + shader.FragmentSource;
-            Assert.Matches(new Regex($@"uniform\s+{type}\s+{property}\s*;"), both);
-        }
+        Shader shader = _world.Engine.Resources.Load<Shader>(program)!;
+        Assert.Matches(new Regex($@"uniform\s+{type}\s+{property}\s*;"), shader.VertexSource + shader.FragmentSource);
     }
 
     [Theory]
