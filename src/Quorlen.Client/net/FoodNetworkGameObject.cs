@@ -30,17 +30,17 @@ public sealed class FoodNetworkGameObject : INetworkGameObject
 
     public override void Replicate(WireTable state)
     {
-        if (!state.TryGetTable(WireFields.ObjectState, out WireTable body))
+        if (!state.TryGetTable(FieldSlots.NetworkObjectState.State, out WireTable body))
         {
             return;
         }
-        bool positioned = body.TryGetVec2(WireFields.FoodPosition, out Vector2 position);
+        bool positioned = body.TryGetVec2(FieldSlots.NetworkFoodState.Position, out Vector2 position);
         if (positioned && !WorldBounds.Holds(position))
         {
             LogThrottle.Of(Engine).Debug(SkippedStatePrefix, position.ToString(null, CultureInfo.InvariantCulture) + ".");
             return;
         }
-        food.ReplicateState(body.GetByte(WireFields.FoodWeight), positioned ? position : null);
+        food.ReplicateState(body.GetByte(FieldSlots.NetworkFoodState.Weight), positioned ? position : null);
         if (_placed)
         {
             return;

@@ -29,7 +29,7 @@ public sealed class ReplicationManager : Component
     {
         receivedGameObjects.Clear();
         int snapshot = ++_snapshot;
-        WireVector objectStates = state.GetVector(WireFields.WorldObjectStates);
+        WireVector objectStates = state.GetVector(FieldSlots.ServerWorldState.ObjectStates);
         for (int i = 0; i < objectStates.Length; i++)
         {
             if (ReceiveReplicatedGameObject(objectStates.Table(i)) is { } go && go.LastListedIn != snapshot)
@@ -58,8 +58,8 @@ public sealed class ReplicationManager : Component
     /// <summary>The same, for a <c>NetworkObjectState</c> table read straight from its verified datagram.</summary>
     public INetworkGameObject? ReceiveReplicatedGameObject(WireTable objectState)
     {
-        int networkId = objectState.GetUshort(WireFields.ObjectNetworkId);
-        var stateType = (NetworkObjectStateType)objectState.GetByte(WireFields.ObjectStateType);
+        int networkId = objectState.GetUshort(FieldSlots.NetworkObjectState.NetworkId);
+        var stateType = (NetworkObjectStateType)objectState.GetByte(FieldSlots.NetworkObjectState.StateType);
         INetworkGameObject? go = linkingContext.GetGameObject(networkId);
         // A linked object whose scene object was destroyed in the meantime is not live: it is replaced.
         if (go is { IsDestroyed: true })

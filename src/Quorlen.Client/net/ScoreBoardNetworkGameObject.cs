@@ -26,13 +26,13 @@ public sealed class ScoreBoardNetworkGameObject : INetworkGameObject
         }
         int places = Math.Min(board.maxScoreboardPlayers, board.playerScores.Length);
         // An absent body or entries vector reads as no entries: every place clears.
-        WireVector entries = state.TryGetTable(WireFields.ObjectState, out WireTable body) ? body.GetVector(WireFields.ScoreBoardEntries) : default;
+        WireVector entries = state.TryGetTable(FieldSlots.NetworkObjectState.State, out WireTable body) ? body.GetVector(FieldSlots.NetworkScoreBoardState.Entries) : default;
         int count = Math.Min(entries.Length, places);
         for (int j = 0; j < count; j++)
         {
             WireTable entry = entries.Table(j);
-            entry.TryGetString(WireFields.EntryPlayerName, out ReadOnlySpan<byte> name);
-            board.SetEntry(j, EntryName(name, board.playerScores[j].playerName), entry.GetInt(WireFields.EntryScore));
+            entry.TryGetString(FieldSlots.ScoreboardEntry.PlayerName, out ReadOnlySpan<byte> name);
+            board.SetEntry(j, EntryName(name, board.playerScores[j].playerName), entry.GetInt(FieldSlots.ScoreboardEntry.Score));
         }
         for (int j = count; j < places; j++)
         {

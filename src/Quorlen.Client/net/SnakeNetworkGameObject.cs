@@ -17,7 +17,7 @@ public sealed class SnakeNetworkGameObject : INetworkGameObject
 
     public override void Replicate(WireTable state)
     {
-        if (!state.TryGetTable(WireFields.ObjectState, out WireTable body))
+        if (!state.TryGetTable(FieldSlots.NetworkObjectState.State, out WireTable body))
         {
             LogThrottle.Of(Engine).Debug(SnakeState.SkippedStatePrefix, "no body.");
             SkippedStates++;

@@ -33,30 +33,30 @@ public sealed partial class SnakeState
     /// <summary>The same, for a <c>NetworkSnakeState</c> table read straight from its verified datagram.</summary>
     public bool ReplicateState(WireTable s)
     {
-        WireVector parts = s.GetVector(WireFields.SnakeParts);
+        WireVector parts = s.GetVector(FieldSlots.NetworkSnakeState.Parts);
         string? problem = FindProblem(s, parts, out int skin);
         if (problem is not null)
         {
             LogThrottle.Of(Engine).Debug(SkippedStatePrefix, problem);
             return false;
         }
-        int head = s.GetUshort(WireFields.SnakeHead);
-        int tail = s.GetUshort(WireFields.SnakeTail);
+        int head = s.GetUshort(FieldSlots.NetworkSnakeState.Head);
+        int tail = s.GetUshort(FieldSlots.NetworkSnakeState.Tail);
         ReplicateHeadPointer(head);
-        s.TryGetString(WireFields.SnakeName, out ReadOnlySpan<byte> name);
+        s.TryGetString(FieldSlots.NetworkSnakeState.Name, out ReadOnlySpan<byte> name);
         ReplicateName(name);
         snakeSkinID = skin;
         backboneLength = tail > head ? tail - head : tail + MAX_BACKBONE_POINTS - head;
-        isTurbo = s.GetBool(WireFields.SnakeIsTurbo);
+        isTurbo = s.GetBool(FieldSlots.NetworkSnakeState.IsTurbo);
         for (int j = 0; j < parts.Length; j++)
         {
             WireTable part = parts.Table(j);
             // A part without a position has nothing to write.
-            if (!part.TryGetVec2(WireFields.PartPosition, out Vector2 point))
+            if (!part.TryGetVec2(FieldSlots.NetworkSnakePartState.Position, out Vector2 point))
             {
                 continue;
             }
-            int slot = part.GetUshort(WireFields.PartIndex);
+            int slot = part.GetUshort(FieldSlots.NetworkSnakePartState.Index);
             if (slot == backboneStartIdx && interpolater is not null)
             {
                 // The head glides there; the rest of the body is set at once.
@@ -67,8 +67,8 @@ public sealed partial class SnakeState
                 backbone[slot] = point;
             }
         }
-        score = (int)s.GetUint(WireFields.SnakeScore);
-        GameObject.SetActive(!s.GetBool(WireFields.SnakeIsDead));
+        score = (int)s.GetUint(FieldSlots.NetworkSnakeState.Score);
+        GameObject.SetActive(!s.GetBool(FieldSlots.NetworkSnakeState.IsDead));
         return true;
     }
 
@@ -107,12 +107,12 @@ public sealed partial class SnakeState
     private static string? FindProblem(WireTable s, WireVector parts, out int skin)
     {
         skin = 0;
-        int head = s.GetUshort(WireFields.SnakeHead);
+        int head = s.GetUshort(FieldSlots.NetworkSnakeState.Head);
         if (head >= MAX_BACKBONE_POINTS)
         {
             return "head " + head.ToString(CultureInfo.InvariantCulture) + ".";
         }
-        int tail = s.GetUshort(WireFields.SnakeTail);
+        int tail = s.GetUshort(FieldSlots.NetworkSnakeState.Tail);
         if (tail >= MAX_BACKBONE_POINTS)
         {
             return "tail " + tail.ToString(CultureInfo.InvariantCulture) + ".";
@@ -120,24 +120,24 @@ public sealed partial class SnakeState
         for (int j = 0; j < parts.Length; j++)
         {
             WireTable part = parts.Table(j);
-            int index = part.GetUshort(WireFields.PartIndex);
+            int index = part.GetUshort(FieldSlots.NetworkSnakePartState.Index);
             if (index >= MAX_BACKBONE_POINTS)
             {
                 return "part index " + index.ToString(CultureInfo.InvariantCulture) + ".";
             }
             // Not a number, or far outside the world, would spread into the head's glide and every slot after it.
-            if (part.TryGetVec2(WireFields.PartPosition, out Vector2 point) && !WorldBounds.Holds(point))
+            if (part.TryGetVec2(FieldSlots.NetworkSnakePartState.Position, out Vector2 point) && !WorldBounds.Holds(point))
             {
                 return "part " + index.ToString(CultureInfo.InvariantCulture) + " at " + point.ToString(null, CultureInfo.InvariantCulture) + ".";
             }
         }
         // Taken as a signed score, one past int's range would turn negative, and its thickness no number.
-        uint score = s.GetUint(WireFields.SnakeScore);
+        uint score = s.GetUint(FieldSlots.NetworkSnakeState.Score);
         if (score > int.MaxValue)
         {
             return "score " + score.ToString(CultureInfo.InvariantCulture) + ".";
         }
-        if (!s.TryGetString(WireFields.SnakeSkin, out ReadOnlySpan<byte> text))
+        if (!s.TryGetString(FieldSlots.NetworkSnakeState.Skin, out ReadOnlySpan<byte> text))
         {
             return "no skin.";
         }

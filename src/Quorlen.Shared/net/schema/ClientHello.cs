@@ -26,16 +26,20 @@ public struct ClientHello : IFlatbufferObject
   public ArraySegment<byte>? GetPlayerNameBytes() { return __p.__vector_as_arraysegment(4); }
 #endif
   public byte[] GetPlayerNameArray() { return __p.__vector_as_array<byte>(4); }
+  public byte Protocol { get { int o = __p.__offset(6); return o != 0 ? __p.bb.Get(o + __p.bb_pos) : (byte)0; } }
 
   public static Offset<quorlen.flatbuffers.ClientHello> CreateClientHello(FlatBufferBuilder builder,
-      StringOffset playerNameOffset = default(StringOffset)) {
-    builder.StartTable(1);
+      StringOffset playerNameOffset = default(StringOffset),
+      byte protocol = 0) {
+    builder.StartTable(2);
     ClientHello.AddPlayerName(builder, playerNameOffset);
+    ClientHello.AddProtocol(builder, protocol);
     return ClientHello.EndClientHello(builder);
   }
 
-  public static void StartClientHello(FlatBufferBuilder builder) { builder.StartTable(1); }
+  public static void StartClientHello(FlatBufferBuilder builder) { builder.StartTable(2); }
   public static void AddPlayerName(FlatBufferBuilder builder, StringOffset playerNameOffset) { builder.AddOffset(0, playerNameOffset.Value, 0); }
+  public static void AddProtocol(FlatBufferBuilder builder, byte protocol) { builder.AddByte(1, protocol, 0); }
   public static Offset<quorlen.flatbuffers.ClientHello> EndClientHello(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<quorlen.flatbuffers.ClientHello>(o);
@@ -49,6 +53,7 @@ static public class ClientHelloVerify
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*PlayerName*/, false)
+      && verifier.VerifyField(tablePos, 6 /*Protocol*/, 1 /*byte*/, 1, false)
       && verifier.VerifyTableEnd(tablePos);
   }
 }

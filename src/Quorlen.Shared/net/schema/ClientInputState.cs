@@ -22,11 +22,15 @@ public struct ClientInputState : IFlatbufferObject
   public uint Tick { get { int o = __p.__offset(4); return o != 0 ? __p.bb.GetUint(o + __p.bb_pos) : (uint)0; } }
   public quorlen.flatbuffers.Vec2? DesiredMove { get { int o = __p.__offset(6); return o != 0 ? (quorlen.flatbuffers.Vec2?)(new quorlen.flatbuffers.Vec2()).__assign(o + __p.bb_pos, __p.bb) : null; } }
   public bool IsTurbo { get { int o = __p.__offset(8); return o != 0 ? 0!=__p.bb.Get(o + __p.bb_pos) : (bool)false; } }
+  public uint Ack { get { int o = __p.__offset(10); return o != 0 ? __p.bb.GetUint(o + __p.bb_pos) : (uint)0; } }
+  public ulong AckBits { get { int o = __p.__offset(12); return o != 0 ? __p.bb.GetUlong(o + __p.bb_pos) : (ulong)0; } }
 
-  public static void StartClientInputState(FlatBufferBuilder builder) { builder.StartTable(3); }
+  public static void StartClientInputState(FlatBufferBuilder builder) { builder.StartTable(5); }
   public static void AddTick(FlatBufferBuilder builder, uint tick) { builder.AddUint(0, tick, 0); }
   public static void AddDesiredMove(FlatBufferBuilder builder, Offset<quorlen.flatbuffers.Vec2> desiredMoveOffset) { builder.AddStruct(1, desiredMoveOffset.Value, 0); }
   public static void AddIsTurbo(FlatBufferBuilder builder, bool isTurbo) { builder.AddBool(2, isTurbo, false); }
+  public static void AddAck(FlatBufferBuilder builder, uint ack) { builder.AddUint(3, ack, 0); }
+  public static void AddAckBits(FlatBufferBuilder builder, ulong ackBits) { builder.AddUlong(4, ackBits, 0); }
   public static Offset<quorlen.flatbuffers.ClientInputState> EndClientInputState(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<quorlen.flatbuffers.ClientInputState>(o);
@@ -42,6 +46,8 @@ static public class ClientInputStateVerify
       && verifier.VerifyField(tablePos, 4 /*Tick*/, 4 /*uint*/, 4, false)
       && verifier.VerifyField(tablePos, 6 /*DesiredMove*/, 8 /*quorlen.flatbuffers.Vec2*/, 4, false)
       && verifier.VerifyField(tablePos, 8 /*IsTurbo*/, 1 /*bool*/, 1, false)
+      && verifier.VerifyField(tablePos, 10 /*Ack*/, 4 /*uint*/, 4, false)
+      && verifier.VerifyField(tablePos, 12 /*AckBits*/, 8 /*ulong*/, 8, false)
       && verifier.VerifyTableEnd(tablePos);
   }
 }

@@ -27,22 +27,26 @@ public struct ClientMessage : IFlatbufferObject
   public quorlen.flatbuffers.ClientInputState MsgAsClientInputState() { return Msg<quorlen.flatbuffers.ClientInputState>().Value; }
   public quorlen.flatbuffers.ClientGoodbye MsgAsClientGoodbye() { return Msg<quorlen.flatbuffers.ClientGoodbye>().Value; }
   public quorlen.flatbuffers.TickAck MsgAsTickAck() { return Msg<quorlen.flatbuffers.TickAck>().Value; }
+  public ulong Secret { get { int o = __p.__offset(10); return o != 0 ? __p.bb.GetUlong(o + __p.bb_pos) : (ulong)0; } }
 
   public static Offset<quorlen.flatbuffers.ClientMessage> CreateClientMessage(FlatBufferBuilder builder,
       ushort clientId = 0,
       quorlen.flatbuffers.ClientMessageType msg_type = quorlen.flatbuffers.ClientMessageType.NONE,
-      int msgOffset = 0) {
-    builder.StartTable(3);
+      int msgOffset = 0,
+      ulong secret = 0) {
+    builder.StartTable(4);
+    ClientMessage.AddSecret(builder, secret);
     ClientMessage.AddMsg(builder, msgOffset);
     ClientMessage.AddClientId(builder, clientId);
     ClientMessage.AddMsgType(builder, msg_type);
     return ClientMessage.EndClientMessage(builder);
   }
 
-  public static void StartClientMessage(FlatBufferBuilder builder) { builder.StartTable(3); }
+  public static void StartClientMessage(FlatBufferBuilder builder) { builder.StartTable(4); }
   public static void AddClientId(FlatBufferBuilder builder, ushort clientId) { builder.AddUshort(0, clientId, 0); }
   public static void AddMsgType(FlatBufferBuilder builder, quorlen.flatbuffers.ClientMessageType msgType) { builder.AddByte(1, (byte)msgType, 0); }
   public static void AddMsg(FlatBufferBuilder builder, int msgOffset) { builder.AddOffset(2, msgOffset, 0); }
+  public static void AddSecret(FlatBufferBuilder builder, ulong secret) { builder.AddUlong(3, secret, 0); }
   public static Offset<quorlen.flatbuffers.ClientMessage> EndClientMessage(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<quorlen.flatbuffers.ClientMessage>(o);
@@ -60,6 +64,7 @@ static public class ClientMessageVerify
       && verifier.VerifyField(tablePos, 4 /*ClientId*/, 2 /*ushort*/, 2, false)
       && verifier.VerifyField(tablePos, 6 /*MsgType*/, 1 /*quorlen.flatbuffers.ClientMessageType*/, 1, false)
       && verifier.VerifyUnion(tablePos, 6, 8 /*Msg*/, quorlen.flatbuffers.ClientMessageTypeVerify.Verify, false)
+      && verifier.VerifyField(tablePos, 10 /*Secret*/, 8 /*ulong*/, 8, false)
       && verifier.VerifyTableEnd(tablePos);
   }
 }

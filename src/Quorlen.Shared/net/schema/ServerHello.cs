@@ -21,19 +21,27 @@ public struct ServerHello : IFlatbufferObject
 
   public ushort ClientId { get { int o = __p.__offset(4); return o != 0 ? __p.bb.GetUshort(o + __p.bb_pos) : (ushort)0; } }
   public quorlen.flatbuffers.ServerConfig? Config { get { int o = __p.__offset(6); return o != 0 ? (quorlen.flatbuffers.ServerConfig?)(new quorlen.flatbuffers.ServerConfig()).__assign(__p.__indirect(o + __p.bb_pos), __p.bb) : null; } }
+  public byte Protocol { get { int o = __p.__offset(8); return o != 0 ? __p.bb.Get(o + __p.bb_pos) : (byte)0; } }
+  public ulong Secret { get { int o = __p.__offset(10); return o != 0 ? __p.bb.GetUlong(o + __p.bb_pos) : (ulong)0; } }
 
   public static Offset<quorlen.flatbuffers.ServerHello> CreateServerHello(FlatBufferBuilder builder,
       ushort clientId = 0,
-      Offset<quorlen.flatbuffers.ServerConfig> configOffset = default(Offset<quorlen.flatbuffers.ServerConfig>)) {
-    builder.StartTable(2);
+      Offset<quorlen.flatbuffers.ServerConfig> configOffset = default(Offset<quorlen.flatbuffers.ServerConfig>),
+      byte protocol = 0,
+      ulong secret = 0) {
+    builder.StartTable(4);
+    ServerHello.AddSecret(builder, secret);
     ServerHello.AddConfig(builder, configOffset);
     ServerHello.AddClientId(builder, clientId);
+    ServerHello.AddProtocol(builder, protocol);
     return ServerHello.EndServerHello(builder);
   }
 
-  public static void StartServerHello(FlatBufferBuilder builder) { builder.StartTable(2); }
+  public static void StartServerHello(FlatBufferBuilder builder) { builder.StartTable(4); }
   public static void AddClientId(FlatBufferBuilder builder, ushort clientId) { builder.AddUshort(0, clientId, 0); }
   public static void AddConfig(FlatBufferBuilder builder, Offset<quorlen.flatbuffers.ServerConfig> configOffset) { builder.AddOffset(1, configOffset.Value, 0); }
+  public static void AddProtocol(FlatBufferBuilder builder, byte protocol) { builder.AddByte(2, protocol, 0); }
+  public static void AddSecret(FlatBufferBuilder builder, ulong secret) { builder.AddUlong(3, secret, 0); }
   public static Offset<quorlen.flatbuffers.ServerHello> EndServerHello(FlatBufferBuilder builder) {
     int o = builder.EndTable();
     return new Offset<quorlen.flatbuffers.ServerHello>(o);
@@ -48,6 +56,8 @@ static public class ServerHelloVerify
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*ClientId*/, 2 /*ushort*/, 2, false)
       && verifier.VerifyTable(tablePos, 6 /*Config*/, quorlen.flatbuffers.ServerConfigVerify.Verify, false)
+      && verifier.VerifyField(tablePos, 8 /*Protocol*/, 1 /*byte*/, 1, false)
+      && verifier.VerifyField(tablePos, 10 /*Secret*/, 8 /*ulong*/, 8, false)
       && verifier.VerifyTableEnd(tablePos);
   }
 }

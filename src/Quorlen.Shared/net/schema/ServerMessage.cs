@@ -26,6 +26,7 @@ public struct ServerMessage : IFlatbufferObject
   public quorlen.flatbuffers.ServerWorldState MsgAsServerWorldState() { return Msg<quorlen.flatbuffers.ServerWorldState>().Value; }
   public quorlen.flatbuffers.ServerGoodbye MsgAsServerGoodbye() { return Msg<quorlen.flatbuffers.ServerGoodbye>().Value; }
   public quorlen.flatbuffers.TickAck MsgAsTickAck() { return Msg<quorlen.flatbuffers.TickAck>().Value; }
+  public quorlen.flatbuffers.CompactWorldState MsgAsCompactWorldState() { return Msg<quorlen.flatbuffers.CompactWorldState>().Value; }
 
   public static Offset<quorlen.flatbuffers.ServerMessage> CreateServerMessage(FlatBufferBuilder builder,
       quorlen.flatbuffers.ServerMessageType msg_type = quorlen.flatbuffers.ServerMessageType.NONE,

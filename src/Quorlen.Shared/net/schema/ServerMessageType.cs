@@ -12,6 +12,7 @@ public enum ServerMessageType : byte
   ServerWorldState = 2,
   ServerGoodbye = 3,
   TickAck = 4,
+  CompactWorldState = 5,
 };
 
 
@@ -34,6 +35,9 @@ static public class ServerMessageTypeVerify
         break;
       case ServerMessageType.TickAck:
         result = quorlen.flatbuffers.TickAckVerify.Verify(verifier, tablePos);
+        break;
+      case ServerMessageType.CompactWorldState:
+        result = quorlen.flatbuffers.CompactWorldStateVerify.Verify(verifier, tablePos);
         break;
       default: result = true;
         break;

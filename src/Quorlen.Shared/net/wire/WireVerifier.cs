@@ -51,8 +51,8 @@ public static class WireVerifier
 
     private static bool ServerMessageTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.Scalar(t, 4, 1)
-        && Union(ref w, t, 4, 6, ServerMessageBody);
+        && w.Scalar(t, FieldSlots.ServerMessage.MsgType, 1)
+        && Union(ref w, t, FieldSlots.ServerMessage.MsgType, FieldSlots.ServerMessage.Msg, ServerMessageBody);
 
     private static bool ServerMessageBody(ref Walk w, byte tag, int body) => (ServerMessageType)tag switch
     {
@@ -65,76 +65,81 @@ public static class WireVerifier
 
     private static bool ClientMessageTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.Scalar(t, 4, 2)
-        && w.Scalar(t, 6, 1)
-        && Union(ref w, t, 6, 8, ClientMessageBody);
+        && w.Scalar(t, FieldSlots.ClientMessage.ClientId, 2)
+        && w.Scalar(t, FieldSlots.ClientMessage.MsgType, 1)
+        && w.Scalar(t, FieldSlots.ClientMessage.Secret, 8)
+        && Union(ref w, t, FieldSlots.ClientMessage.MsgType, FieldSlots.ClientMessage.Msg, ClientMessageBody);
 
     private static bool ClientMessageBody(ref Walk w, byte tag, int body) => (ClientMessageType)tag switch
     {
-        ClientMessageType.ClientHello => w.Begin(body, out Table hello) && w.String(hello, 4),
+        ClientMessageType.ClientHello => w.Begin(body, out Table hello) && w.String(hello, FieldSlots.ClientHello.PlayerName) && w.Scalar(hello, FieldSlots.ClientHello.Protocol, 1),
         ClientMessageType.ClientInputState => ClientInputStateTable(ref w, body),
         ClientMessageType.ClientGoodbye => w.Begin(body),
         ClientMessageType.TickAck => TickAckTable(ref w, body),
         _ => true,
     };
 
-    private static bool TickAckTable(ref Walk w, int at) => w.Begin(at, out Table t) && w.Scalar(t, 4, 4);
+    private static bool TickAckTable(ref Walk w, int at) => w.Begin(at, out Table t) && w.Scalar(t, FieldSlots.TickAck.Tick, 4);
 
     private static bool ClientInputStateTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.Scalar(t, 4, 4)
-        && w.Vec2(t, 6)
-        && w.Scalar(t, 8, 1);
+        && w.Scalar(t, FieldSlots.ClientInputState.Tick, 4)
+        && w.Vec2(t, FieldSlots.ClientInputState.DesiredMove)
+        && w.Scalar(t, FieldSlots.ClientInputState.IsTurbo, 1)
+        && w.Scalar(t, FieldSlots.ClientInputState.Ack, 4)
+        && w.Scalar(t, FieldSlots.ClientInputState.AckBits, 8);
 
     private static bool ServerHelloTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.Scalar(t, 4, 2)
-        && w.Offset(t, 6, out int config)
-        && (config == 0 || (w.Begin(config, out Table c) && w.Scalar(c, 4, 1)));
+        && w.Scalar(t, FieldSlots.ServerHello.ClientId, 2)
+        && w.Offset(t, FieldSlots.ServerHello.Config, out int config)
+        && (config == 0 || (w.Begin(config, out Table c) && w.Scalar(c, FieldSlots.ServerConfig.TickRate, 1)))
+        && w.Scalar(t, FieldSlots.ServerHello.Protocol, 1)
+        && w.Scalar(t, FieldSlots.ServerHello.Secret, 8);
 
     private static bool ServerWorldStateTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.Scalar(t, WireFields.WorldTick, 4)
-        && VectorOfTables(ref w, t, WireFields.WorldObjectStates, NetworkObjectStateTable);
+        && w.Scalar(t, FieldSlots.ServerWorldState.Tick, 4)
+        && VectorOfTables(ref w, t, FieldSlots.ServerWorldState.ObjectStates, NetworkObjectStateTable);
 
     private static bool NetworkObjectStateTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.Scalar(t, WireFields.ObjectNetworkId, 2)
-        && w.Scalar(t, WireFields.ObjectStateType, 1)
-        && Union(ref w, t, WireFields.ObjectStateType, WireFields.ObjectState, NetworkObjectStateBody);
+        && w.Scalar(t, FieldSlots.NetworkObjectState.NetworkId, 2)
+        && w.Scalar(t, FieldSlots.NetworkObjectState.StateType, 1)
+        && Union(ref w, t, FieldSlots.NetworkObjectState.StateType, FieldSlots.NetworkObjectState.State, NetworkObjectStateBody);
 
     private static bool NetworkObjectStateBody(ref Walk w, byte tag, int body) => (NetworkObjectStateType)tag switch
     {
         NetworkObjectStateType.NetworkFoodState => NetworkFoodStateTable(ref w, body),
         NetworkObjectStateType.NetworkSnakeState => NetworkSnakeStateTable(ref w, body),
         NetworkObjectStateType.NetworkScoreBoardState =>
-            w.Begin(body, out Table board) && VectorOfTables(ref w, board, WireFields.ScoreBoardEntries, ScoreboardEntryTable),
+            w.Begin(body, out Table board) && VectorOfTables(ref w, board, FieldSlots.NetworkScoreBoardState.Entries, ScoreboardEntryTable),
         _ => true,
     };
 
     // Entry 4 of the food and snake states is the retired slot: nothing reads it, so nothing checks it.
     private static bool NetworkFoodStateTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.Vec2(t, WireFields.FoodPosition)
-        && w.Scalar(t, WireFields.FoodWeight, 1)
-        && w.Scalar(t, WireFields.FoodIsActive, 1);
+        && w.Vec2(t, FieldSlots.NetworkFoodState.Position)
+        && w.Scalar(t, FieldSlots.NetworkFoodState.Weight, 1)
+        && w.Scalar(t, FieldSlots.NetworkFoodState.IsActive, 1);
 
     private static bool NetworkSnakeStateTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
-        && w.String(t, WireFields.SnakeName)
-        && w.String(t, WireFields.SnakeSkin)
-        && w.Scalar(t, WireFields.SnakeScore, 4)
-        && w.Scalar(t, WireFields.SnakeIsDead, 1)
-        && w.Scalar(t, WireFields.SnakeIsTurbo, 1)
-        && VectorOfTables(ref w, t, WireFields.SnakeParts, NetworkSnakePartStateTable)
-        && w.Scalar(t, WireFields.SnakeHead, 2)
-        && w.Scalar(t, WireFields.SnakeTail, 2);
+        && w.String(t, FieldSlots.NetworkSnakeState.Name)
+        && w.String(t, FieldSlots.NetworkSnakeState.Skin)
+        && w.Scalar(t, FieldSlots.NetworkSnakeState.Score, 4)
+        && w.Scalar(t, FieldSlots.NetworkSnakeState.IsDead, 1)
+        && w.Scalar(t, FieldSlots.NetworkSnakeState.IsTurbo, 1)
+        && VectorOfTables(ref w, t, FieldSlots.NetworkSnakeState.Parts, NetworkSnakePartStateTable)
+        && w.Scalar(t, FieldSlots.NetworkSnakeState.Head, 2)
+        && w.Scalar(t, FieldSlots.NetworkSnakeState.Tail, 2);
 
     private static bool NetworkSnakePartStateTable(ref Walk w, int at) =>
-        w.Begin(at, out Table t) && w.Scalar(t, WireFields.PartIndex, 2) && w.Vec2(t, WireFields.PartPosition);
+        w.Begin(at, out Table t) && w.Scalar(t, FieldSlots.NetworkSnakePartState.Index, 2) && w.Vec2(t, FieldSlots.NetworkSnakePartState.Position);
 
     private static bool ScoreboardEntryTable(ref Walk w, int at) =>
-        w.Begin(at, out Table t) && w.String(t, WireFields.EntryPlayerName) && w.Scalar(t, WireFields.EntryScore, 4);
+        w.Begin(at, out Table t) && w.String(t, FieldSlots.ScoreboardEntry.PlayerName) && w.Scalar(t, FieldSlots.ScoreboardEntry.Score, 4);
 
     private static bool VectorOfTables(ref Walk w, Table table, int entry, TableCheck check)
     {
