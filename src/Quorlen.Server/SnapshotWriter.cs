@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Google.FlatBuffers;
 using Quorlen.Model;
@@ -25,13 +24,12 @@ namespace Quorlen.Server;
 /// slot now and then, which slowly repairs a longer loss; and whole rings when a player's input comes
 /// back after a silence, since it has likely missed more than the repeats cover. An item new to the player
 /// carries its position in its first <see cref="PositionRepeats"/> snapshots and then now and then.
-/// The view is what the player's camera shows before the fog, with a margin for the camera's lag and the
-/// movement until the next snapshot; what is listed stays listed a little beyond it, so that an object on
-/// the edge does not go and come back as the player turns. Nothing in the view is left out to save bytes:
-/// only a view larger than a datagram carries loses its farthest objects.
+/// The view is <see cref="ViewGatherer"/>'s, what was listed last time being what the client holds.
+/// Nothing in the view is left out to save bytes: only a view larger than a datagram carries loses its
+/// farthest objects.
 /// </para>
 /// </remarks>
-internal sealed class SnapshotWriter
+internal sealed class SnapshotWriter : IHeldObjects
 {
     public const int MaxDatagramBytes = 65507;
 
@@ -50,16 +48,6 @@ internal sealed class SnapshotWriter
     /// <summary>An item's position goes again once in this many snapshots, so one whose first few were all lost shows within a second.</summary>
     public const int PositionRefreshEvery = 12;
 
-    /// <summary>How far past the view, in world units, a listed object stays listed.</summary>
-    public const float KeepMargin = 1f;
-
-    /// <summary>
-    /// How long the client's camera trails the head: it closes a tenth of the gap a frame, so it runs nine
-    /// frames behind, at the window's 60 frames a second. A slower client's camera lags more, and its view's
-    /// edge then leans on <see cref="KeepMargin"/>.
-    /// </summary>
-    private const float CameraLagSeconds = 0.15f;
-
     /// <summary>What a view too large for a datagram is cut to first, leaving room for estimates that fall short.</summary>
     private const int CutBytes = MaxDatagramBytes - 4096;
 
@@ -70,13 +58,14 @@ internal sealed class SnapshotWriter
 
     private static readonly string[] s_skinTexts = [.. Enumerable.Range(0, GameConfig.NUM_SNAKE_SKINS).Select(static i => i.ToString(CultureInfo.InvariantCulture))];
     private static readonly Comparison<(float DistanceSquared, ServerFood Food)> s_nearestFood = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    private static readonly Comparison<Candidate> s_nearestSnake = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private static readonly Comparison<ViewedSnake> s_nearestSnake = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
 
     private readonly ServerRoom _room;
+    private readonly ViewGatherer _view;
     private readonly FlatBufferBuilder _builder = new(64 * 1024);
     private readonly List<(float DistanceSquared, ServerFood Food)> _food = [];
     private readonly List<ListedFood> _listedFood = [];
-    private readonly List<Candidate> _candidates = [];
+    private readonly List<ViewedSnake> _candidates = [];
     private readonly List<Chosen> _chosen = [];
     private readonly List<int> _slots = [];
     private readonly List<Offset<NetworkObjectState>> _objects = [];
@@ -88,20 +77,15 @@ internal sealed class SnapshotWriter
     // By snake id: the build that last wrote the snake's name, and where; a datagram holds one copy of it.
     private readonly long[] _nameBuild = new long[NetworkIds.LastSnake + 1];
     private readonly int[] _nameOffset = new int[NetworkIds.LastSnake + 1];
-    private readonly float _viewMargin;
     private readonly int _sweepSnapshots;
     private long _build;
 
     public SnapshotWriter(ServerRoom room)
     {
         _room = room;
-        float turboSpeed = SnakeState.MOVE_SPEED * GameConfig.TURBO_ON_SNAKE_SPEED_FACTOR;
-        _viewMargin = turboSpeed * (CameraLagSeconds + (room.SnapshotInterval * room.DeltaTime));
+        _view = new ViewGatherer(room);
         _sweepSnapshots = Math.Max(1, (int)MathF.Round(SweepSeconds / (room.SnapshotInterval * room.DeltaTime)));
     }
-
-    /// <summary>How far from its view centre a player sees, in world units.</summary>
-    public float ViewRadius(ServerSession session) => (session.FogDistance * PlayerView.FogFullRadius) + _viewMargin;
 
     public ArraySegment<byte> WriteHello(ushort clientId, byte tickRate)
     {
@@ -120,7 +104,7 @@ internal sealed class SnapshotWriter
     /// <summary>The player's snapshot; <paramref name="cut"/> tells whether its view held more than a datagram carries.</summary>
     public ArraySegment<byte> WriteSnapshot(ServerSession session, out bool cut)
     {
-        Gather(session);
+        _view.Gather(session, this, _candidates, _food);
         int budget = int.MaxValue;
         for (int attempt = 0; ; attempt++)
         {
@@ -136,48 +120,6 @@ internal sealed class SnapshotWriter
         }
     }
 
-    /// <summary>The snakes and food in this player's view, and those listed last time that are still near it.</summary>
-    private void Gather(ServerSession session)
-    {
-        Vector2 centre = session.ViewCentre;
-        float view = ViewRadius(session);
-        float keep = view + KeepMargin;
-        _candidates.Clear();
-        foreach (SnakeEntry entry in _room.Snakes)
-        {
-            if (entry == session.Snake)
-            {
-                continue;
-            }
-            // Distance first: most snakes are out of view, and that test is cheaper than the replica lookup.
-            float d2 = entry.DistanceSquaredTo(centre);
-            if (d2 > keep * keep)
-            {
-                continue;
-            }
-            bool known = !session.ResyncPending && IsKnown(session, entry);
-            // A snake that died out of sight is no news, and one only near the view is kept, not added.
-            if ((entry.IsDead || d2 > view * view) && !known)
-            {
-                continue;
-            }
-            _candidates.Add(new Candidate(entry, known, d2));
-        }
-        _food.Clear();
-        _room.Food.Query(centre, keep, _food);
-        float view2 = view * view;
-        int kept = 0;
-        for (int i = 0; i < _food.Count; i++)
-        {
-            (float d2, ServerFood item) = _food[i];
-            if (d2 <= view2 || session.Food.ContainsKey(item.NetworkId))
-            {
-                _food[kept++] = _food[i];
-            }
-        }
-        _food.RemoveRange(kept, _food.Count - kept);
-    }
-
     /// <summary>
     /// Chooses the snakes with their ring slots, and the food with or without positions: all of them, or with
     /// a <paramref name="budget"/> in bytes, the nearest that fit it after the player's own snake.
@@ -190,7 +132,7 @@ internal sealed class SnapshotWriter
         if (session.Snake is { } own)
         {
             // The player's own snake always goes, whole if need be, whatever it costs.
-            Choose(session, own, known: !session.ResyncPending && IsKnown(session, own));
+            Choose(session, own, known: Holds(session, own));
         }
         bool cut = budget != int.MaxValue;
         int spent = cut ? EstimateOwn() : 0;
@@ -207,7 +149,7 @@ internal sealed class SnapshotWriter
             bool takeSnake = food >= _food.Count || (snake < _candidates.Count && _candidates[snake].DistanceSquared <= _food[food].DistanceSquared);
             if (takeSnake)
             {
-                Candidate candidate = _candidates[snake++];
+                ViewedSnake candidate = _candidates[snake++];
                 int cost = SnakeBytes + (SlotBytes * (candidate.Known ? candidate.Entry.WindowSlots.Count + SweepCount(candidate.Entry) : candidate.Entry.Length));
                 if (cut && spent + cost > budget)
                 {
@@ -450,6 +392,11 @@ internal sealed class SnapshotWriter
         session.ResyncPending = false;
     }
 
+    /// <summary>Listed in the last snapshot sent to this player, and no resync is due.</summary>
+    public bool Holds(ServerSession session, SnakeEntry entry) => !session.ResyncPending && IsKnown(session, entry);
+
+    public bool Holds(ServerSession session, ServerFood food) => session.Food.ContainsKey(food.NetworkId);
+
     /// <summary>Listed in the last snapshot sent to this player, so the client holds it now.</summary>
     private static bool IsKnown(ServerSession session, SnakeEntry entry) =>
         session.Replicas.TryGetValue(entry.Id, out SnakeReplica? replica) && replica.LastListedTick == session.LastSnapshotTick
@@ -464,8 +411,6 @@ internal sealed class SnapshotWriter
         b.Finish(ServerMessage.EndServerMessage(b).Value);
         return b.DataBuffer.ToArraySegment(b.DataBuffer.Position, b.Offset);
     }
-
-    private readonly record struct Candidate(SnakeEntry Entry, bool Known, float DistanceSquared);
 
     private readonly record struct Chosen(SnakeEntry Entry, int FirstSlot, int SlotCount, int Swept = 0);
 }

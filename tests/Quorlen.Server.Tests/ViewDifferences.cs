@@ -11,7 +11,7 @@ namespace Quorlen.Server.Tests;
 /// </summary>
 internal sealed class ViewDifferences(LockstepMatch match)
 {
-    private readonly SnapshotWriter _views = new(match.Room);
+    private readonly ViewGatherer _views = new(match.Room);
 
     /// <summary>How far the room says this client sees.</summary>
     public float ViewRadius(LockstepClient client) => _views.ViewRadius(match.Session(client));
@@ -37,7 +37,7 @@ internal sealed class ViewDifferences(LockstepMatch match)
     {
         float view = ViewRadius(client);
         Dictionary<int, ServerFood> inView = ServerFood(client, view);
-        Dictionary<int, ServerFood> kept = ServerFood(client, view + SnapshotWriter.KeepMargin);
+        Dictionary<int, ServerFood> kept = ServerFood(client, view + ViewGatherer.KeepMargin);
         Dictionary<int, FoodNetworkGameObject> shown = client.Food();
         var problems = new List<string>();
         foreach ((int id, ServerFood item) in inView)
@@ -70,7 +70,7 @@ internal sealed class ViewDifferences(LockstepMatch match)
     {
         ServerSession session = match.Session(client);
         float view = ViewRadius(client);
-        float keep = view + SnapshotWriter.KeepMargin;
+        float keep = view + ViewGatherer.KeepMargin;
         Dictionary<int, SnakeNetworkGameObject> shown = client.Snakes();
         var problems = new List<string>();
         foreach (SnakeEntry entry in ServerSnakes(client))
