@@ -24,6 +24,8 @@ internal sealed class ServerCommandLine
         Add("--food", "N", "Food items the world is kept topped up to, 0 to 40000 (default 4000).");
         Add("--spawn-radius", "N", "Players enter within N of the centre of the world of radius 50, 2 to 45 (default 30).");
         Add("--snapshot-threads", "N", "Threads that build and send the players' snapshots after each tick, 1 to 256 (default: one per core).");
+        Add("--protocols", "FORMS", "The forms of the protocol spoken: full, compact or full,compact (default). With full alone the server answers as one that knows no other form; "
+            + "with compact alone it answers only players that ask for it.");
         Add("--rooms", "N", "Independent rooms in this process, 1 to 256, on the UDP ports --port to --port+N-1 (default 1).");
         Add("--max-rooms", "N", "Rooms this process may have once the matchmaker opens more, up to 256 (default 16, and at least --rooms).");
         Add("--cluster", "WHERE", "Join a cluster of server processes, found through Redis (its address, such as 127.0.0.1:6379) or, for development on one machine, 'localhost'. "

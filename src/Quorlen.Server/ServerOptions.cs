@@ -52,6 +52,13 @@ public sealed record ServerOptions
     /// </summary>
     public int SnapshotThreads { get; init; } = 1;
 
+    /// <summary>
+    /// The forms of the protocol this server speaks. Without <see cref="ServerProtocols.Compact"/> it answers
+    /// every hello as a server that never heard of that form; without <see cref="ServerProtocols.Full"/> it
+    /// answers only hellos that ask for the compact form.
+    /// </summary>
+    public ServerProtocols Protocols { get; init; } = ServerProtocols.Full | ServerProtocols.Compact;
+
     /// <summary>Seed of the room's random generator; none draws one.</summary>
     public ulong? Seed { get; init; }
 
@@ -87,6 +94,7 @@ public sealed record ServerOptions
             Food = Int(configuration, "food", defaults.Food, 0, 40000),
             PlayerSpawnRadius = Int(configuration, "spawn-radius", (int)defaults.PlayerSpawnRadius, 2, (int)GameConfig.WORLD_RADIUS_REMOTE - 5),
             SnapshotThreads = Int(configuration, "snapshot-threads", Environment.ProcessorCount, 1, 256),
+            Protocols = ProtocolList(configuration, "protocols", defaults.Protocols),
         };
         return options;
     }
@@ -122,6 +130,32 @@ public sealed record ServerOptions
             throw new ArgumentException($"{Source(key)} must be an IP address such as 127.0.0.1, 0.0.0.0, ::1 or ::, not '{text}'.");
         }
         return address;
+    }
+
+    /// <summary>A comma-separated list of the forms' names, such as "full,compact", each at most once.</summary>
+    internal static ServerProtocols ProtocolList(IConfiguration configuration, string key, ServerProtocols fallback)
+    {
+        string? text = configuration[key];
+        if (text is null)
+        {
+            return fallback;
+        }
+        ServerProtocols protocols = ServerProtocols.None;
+        foreach (string name in text.Split(','))
+        {
+            ServerProtocols one = name.Trim().ToLowerInvariant() switch
+            {
+                "full" => ServerProtocols.Full,
+                "compact" => ServerProtocols.Compact,
+                _ => ServerProtocols.None,
+            };
+            if (one == ServerProtocols.None || (protocols & one) != 0)
+            {
+                throw new ArgumentException($"{Source(key)} must be full, compact or full,compact, not '{text}'.");
+            }
+            protocols |= one;
+        }
+        return protocols;
     }
 
     /// <summary>Every place the value may have come from, since the message cannot know which.</summary>

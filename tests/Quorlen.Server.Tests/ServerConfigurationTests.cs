@@ -42,6 +42,31 @@ public sealed class ServerConfigurationTests : IDisposable
         Assert.Contains("QUORLEN_SPAWN_RADIUS", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, ServerProtocols.Full | ServerProtocols.Compact)]
+    [InlineData("full", ServerProtocols.Full)]
+    [InlineData("compact", ServerProtocols.Compact)]
+    [InlineData("full,compact", ServerProtocols.Full | ServerProtocols.Compact)]
+    [InlineData(" Compact , FULL ", ServerProtocols.Full | ServerProtocols.Compact)]
+    public void The_forms_of_the_protocol_spoken_come_from_protocols(string? text, ServerProtocols spoken)
+    {
+        IReadOnlyDictionary<string, string?> commandLine = new ServerCommandLine().Parse(text is null ? [] : ["--protocols", text]).Values;
+        Assert.Equal(spoken, Options(new Hashtable(), commandLine).Protocols);
+        Assert.Equal(spoken, Options(text is null ? new Hashtable() : new Hashtable { ["QUORLEN_PROTOCOLS"] = text }).Protocols);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("none")]
+    [InlineData("full,full")]
+    [InlineData("full;compact")]
+    [InlineData("compact,")]
+    public void A_list_of_forms_the_server_does_not_speak_is_refused(string text)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Options(new Hashtable { ["QUORLEN_PROTOCOLS"] = text }));
+        Assert.Contains("--protocols", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_command_line_takes_the_equals_form_and_refuses_an_unknown_option()
     {

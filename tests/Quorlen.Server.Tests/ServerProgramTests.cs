@@ -7,7 +7,7 @@ namespace Quorlen.Server.Tests;
 public sealed class ServerProgramTests
 {
     private static readonly string[] s_options =
-        ["--port", "--bind", "--tick-rate", "--snapshot-rate", "--max-players", "--max-players-per-address", "--bots", "--food", "--spawn-radius", "--snapshot-threads",
+        ["--port", "--bind", "--tick-rate", "--snapshot-rate", "--max-players", "--max-players-per-address", "--bots", "--food", "--spawn-radius", "--snapshot-threads", "--protocols",
          "--rooms", "--max-rooms", "--cluster", "--cluster-id", "--silo-port", "--gateway-port", "--primary-silo", "--matchmaker-port", "--joins-per-address", "--public-host", "--help", "--version"];
 
     [Theory]
@@ -43,6 +43,7 @@ public sealed class ServerProgramTests
     [InlineData("--bind", "--port", "3101")]
     [InlineData("--port=70000")]
     [InlineData("--rooms", "0")]
+    [InlineData("--protocols", "udp")]
     [InlineData("--port", "65535", "--rooms", "2")]
     [InlineData("--cluster", "127.0.0.1:6379", "--public-host", "not a host")]
     public void A_command_line_not_the_servers_is_refused_with_exit_code_2(params string[] args)
