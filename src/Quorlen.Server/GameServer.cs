@@ -38,6 +38,8 @@ public sealed class GameServer : IDisposable
     private bool _disposed;
     private long _statusBytesIn;
     private long _statusBytesOut;
+    private long _statusFullBytes;
+    private long _statusCompactBytes;
     private long _statusCut;
     private long _receiveTicks;
     private long _sendTicks;
@@ -301,8 +303,12 @@ public sealed class GameServer : IDisposable
         sizes.Clear();
         double inRate = (stats.BytesIn - _statusBytesIn) / seconds;
         double outRate = (stats.BytesOut - _statusBytesOut) / seconds;
+        double fullRate = (stats.Full.Bytes - _statusFullBytes) / seconds;
+        double compactRate = (stats.Compact.Bytes - _statusCompactBytes) / seconds;
         _statusBytesIn = stats.BytesIn;
         _statusBytesOut = stats.BytesOut;
+        _statusFullBytes = stats.Full.Bytes;
+        _statusCompactBytes = stats.Compact.Bytes;
         long cut = stats.SnapshotsCut - _statusCut;
         _statusCut = stats.SnapshotsCut;
         // Where a tick's time goes, on average: reading the socket, and sending (part of the step, summed over the snapshot threads).
@@ -313,7 +319,7 @@ public sealed class GameServer : IDisposable
         _sendTicks = 0;
         _statusTicks = _room.TickNumber;
         _logger.LogInformation(
-            "players {Players}, bots {Bots}, food {Food}; tick median {Median:F2} ms, p99 {P99:F2} ms (receive {Receive:F2}, send {Send:F2} ms a tick); in {In:F0} B/s, out {Out:F0} B/s; snapshot median {Snapshot} B, {Cut} cut to fit a datagram; dropped {Dropped}",
-            _room.PlayerCount, _room.BotCount, _room.Food.Count, median, p99, receiveMs, sendMs, inRate, outRate, medianSize, cut, stats.DroppedTotal);
+            "players {Players}, bots {Bots}, food {Food}; tick median {Median:F2} ms, p99 {P99:F2} ms (receive {Receive:F2}, send {Send:F2} ms a tick); in {In:F0} B/s, out {Out:F0} B/s (snapshots of the full form {Full:F0} B/s, of the compact form {Compact:F0} B/s); full snapshot median {Snapshot} B, {Cut} cut to fit a datagram; dropped {Dropped}",
+            _room.PlayerCount, _room.BotCount, _room.Food.Count, median, p99, receiveMs, sendMs, inRate, outRate, fullRate, compactRate, medianSize, cut, stats.DroppedTotal);
     }
 }

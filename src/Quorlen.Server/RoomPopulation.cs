@@ -34,6 +34,7 @@ internal sealed class RoomPopulation
     private readonly List<SnakeEntry> _snakes = [];
     private readonly Dictionary<ushort, SnakeEntry> _snakesById = [];
     private readonly Stack<ServerFood> _foodPool = new();
+    private uint _placements;
 
     /// <summary>Makes the templates in <paramref name="engine"/>, which must be current.</summary>
     public RoomPopulation(ServerRoom room, GameEngine engine, GameWorld world, FoodGrid food, ulong seed)
@@ -97,6 +98,7 @@ internal sealed class RoomPopulation
             food.Place(at, weight);
         }
         food.NetworkId = id;
+        food.Placement = ++_placements;
         _food.Add(food);
         return food;
     }

@@ -31,6 +31,7 @@ internal sealed class RoomSessions
     private readonly ByteBuffer?[] _datagramBuffers = new ByteBuffer?[ServerRoom.MaxClientDatagram + 1];
     private uint? _lastFullRoomLogTick;
     private uint? _lastFullAddressLogTick;
+    private uint? _lastFormLogTick;
     private int _nextSnapshotPhase;
 
     public RoomSessions(ServerRoom room, RoomPopulation population, SnapshotWriter helloWriter, DatagramSender send, ILogger logger)
@@ -88,7 +89,7 @@ internal sealed class RoomSessions
                 HandleHello(from, session, message.ClientId, hello);
                 break;
             case ClientMessageType.ClientInputState when message.Msg<ClientInputState>() is { } input:
-                HandleInput(session, message.ClientId, input);
+                HandleInput(session, message, input);
                 break;
             // The game never says goodbye, and a goodbye with a forged source would end someone else's
             // session: a session ends by silence alone. Like every tag given no meaning, it is dropped.
@@ -140,6 +141,13 @@ internal sealed class RoomSessions
             return;
         }
         stats.Hellos++;
+        bool compact = hello.Protocol == CompactForm.Version && (_options.Protocols & ServerProtocols.Compact) != 0;
+        if (!compact && (_options.Protocols & ServerProtocols.Full) == 0)
+        {
+            stats.DroppedFormRefused++;
+            LogFormRefused(from);
+            return;
+        }
         bool isNew = session is null;
         if (session is null)
         {
@@ -192,18 +200,43 @@ internal sealed class RoomSessions
             stats.Joined++;
             _logger.LogInformation("Player '{Name}' joined from {EndPoint} as snake {Id}", session.Name, from, session.Snake.Id);
         }
-        Send(_helloWriter.WriteHello(session.Snake.Id, (byte)Math.Min(_options.TickRate, byte.MaxValue)), from);
+        SpeakForm(session, compact);
+        Send(_helloWriter.WriteHello(session.Snake.Id, (byte)Math.Min(_options.TickRate, byte.MaxValue), session.Compact?.Secret ?? 0), from);
     }
 
-    private void HandleInput(ServerSession? session, ushort clientId, ClientInputState input)
+    /// <summary>
+    /// The form the hello asked for, from now on. A compact client that says hello holds nothing, whatever
+    /// was sent to it before; one that goes back to the full form is sent whole rings again.
+    /// </summary>
+    private static void SpeakForm(ServerSession session, bool compact)
+    {
+        if (compact)
+        {
+            session.Compact ??= new CompactView(CompactView.NewSecret());
+            session.Compact.Reset();
+        }
+        else if (session.Compact is not null)
+        {
+            session.Compact = null;
+            session.ResyncPending = true;
+        }
+    }
+
+    private void HandleInput(ServerSession? session, ClientMessage message, ClientInputState input)
     {
         if (session is null)
         {
             _room.Stats.DroppedUnsolicited++;
             return;
         }
+        // Before anything else of it is read: an endpoint's address can be forged, its secret cannot be guessed.
+        if (session.Compact is { } compact && message.Secret != compact.Secret)
+        {
+            _room.Stats.DroppedWrongSecret++;
+            return;
+        }
         SnakeEntry? snake = session.Snake;
-        if (snake is null || clientId != snake.Id)
+        if (snake is null || message.ClientId != snake.Id)
         {
             _room.Stats.DroppedForged++;
             return;
@@ -217,6 +250,7 @@ internal sealed class RoomSessions
         }
         session.LastHeardTick = _room.TickNumber;
         session.Confirmed = true;
+        session.Compact?.Acknowledge(input.Ack, input.AckBits, _room.Stats);
         if (!snake.IsDead && snake.Snake.GetComponent<RemoteSnakeInput>() is { } steering)
         {
             Vec2? move = input.DesiredMove;
@@ -263,6 +297,14 @@ internal sealed class RoomSessions
         if (FullLogDue(ref _lastFullAddressLogTick))
         {
             _logger.LogWarning("{Address} has {Players} players, the most one address may have: hello from {EndPoint} not answered", from.Address, _options.MaxPlayersPerAddress, from);
+        }
+    }
+
+    private void LogFormRefused(IPEndPoint from)
+    {
+        if (FullLogDue(ref _lastFormLogTick))
+        {
+            _logger.LogWarning("Hello from {EndPoint} does not ask for the compact form, the only one this server speaks: not answered", from);
         }
     }
 

@@ -18,6 +18,9 @@ internal sealed class ServerFood : Component
 
     public ushort NetworkId { get; internal set; }
 
+    /// <summary>Counts the room's placements of food: an id once eaten comes back on another item, and this tells the two apart.</summary>
+    public uint Placement { get; internal set; }
+
     public Vector2 Position { get; private set; }
 
     public int Weight => foodState?.weight ?? 0;

@@ -37,6 +37,7 @@ internal sealed class ServerRoom : IDisposable
     private readonly RoomPopulation _population;
     private readonly RoomSessions _sessions;
     private readonly SnapshotWriter[] _writers;
+    private readonly CompactSnapshotWriter[] _compactWriters;
     private readonly ParallelOptions _parallel;
     private readonly Action<int> _writeDueWith;
     private readonly List<ServerSession> _due = [];
@@ -66,8 +67,9 @@ internal sealed class ServerRoom : IDisposable
         world.AddComponent<EatenFoodRecycler>();
         _population = new RoomPopulation(this, _engine, gameWorld, Food, seed);
         _writers = [.. Enumerable.Range(0, Math.Max(1, options.SnapshotThreads)).Select(_ => new SnapshotWriter(this))];
+        _compactWriters = [.. _writers.Select(_ => new CompactSnapshotWriter(this))];
         _parallel = new ParallelOptions { MaxDegreeOfParallelism = _writers.Length };
-        _writeDueWith = w => WriteDue(_writers[w]);
+        _writeDueWith = WriteDue;
         _sessions = new RoomSessions(this, _population, _writers[0], send, logger);
     }
 
@@ -103,7 +105,7 @@ internal sealed class ServerRoom : IDisposable
     /// <summary>How long a changed slot keeps being sent: <see cref="RepeatSnapshots"/> of one player's snapshots.</summary>
     public int RepeatTicks { get; }
 
-    /// <summary>Sizes of the snapshots sent since the last call; the caller takes the list's contents.</summary>
+    /// <summary>Sizes of the full form's snapshots sent since the last call; the caller takes the list's contents.</summary>
     public List<int> SnapshotSizes => _snapshotSizes;
 
     public SnakeEntry? FindSnake(ushort id) => _population.FindSnake(id);
@@ -208,7 +210,7 @@ internal sealed class ServerRoom : IDisposable
         int workers = Math.Min(_writers.Length, _due.Count);
         if (workers <= 1)
         {
-            WriteDue(_writers[0]);
+            WriteDue(0);
         }
         else
         {
@@ -216,12 +218,18 @@ internal sealed class ServerRoom : IDisposable
         }
         for (int i = 0; i < _due.Count; i++)
         {
-            (int bytes, bool cut) = _sent[i];
+            (int datagrams, int bytes, bool cut, bool compact) = _sent[i];
             Stats.Snapshots++;
+            Stats.DatagramsOut += datagrams;
+            Stats.BytesOut += bytes;
+            if (compact)
+            {
+                Stats.Compact.Count(datagrams, bytes);
+                continue;
+            }
+            Stats.Full.Count(datagrams, bytes);
             Stats.SnapshotsCut += cut ? 1 : 0;
             Stats.LargestSnapshot = Math.Max(Stats.LargestSnapshot, bytes);
-            Stats.DatagramsOut++;
-            Stats.BytesOut += bytes;
             if (_snapshotSizes.Count < 100_000)
             {
                 _snapshotSizes.Add(bytes);
@@ -229,17 +237,24 @@ internal sealed class ServerRoom : IDisposable
         }
     }
 
-    /// <summary>Takes the next due player until none is left, and builds and sends its snapshot with <paramref name="writer"/>.</summary>
-    private void WriteDue(SnapshotWriter writer)
+    /// <summary>Takes the next due player until none is left, and builds and sends its snapshot with the writers of thread <paramref name="writer"/>.</summary>
+    private void WriteDue(int writer)
     {
         for (int i = Interlocked.Increment(ref _nextDue) - 1; i < _due.Count; i = Interlocked.Increment(ref _nextDue) - 1)
         {
             ServerSession session = _due[i];
-            ArraySegment<byte> datagram = writer.WriteSnapshot(session, out bool cut);
-            _sent[i] = new SentSnapshot(datagram.Count, cut);
+            if (session.Compact is not null)
+            {
+                (int datagrams, int bytes) = _compactWriters[writer].WriteSnapshot(session, _send);
+                _sent[i] = new SentSnapshot(datagrams, bytes, Cut: false, Compact: true);
+                continue;
+            }
+            ArraySegment<byte> datagram = _writers[writer].WriteSnapshot(session, out bool cut);
+            _sent[i] = new SentSnapshot(1, datagram.Count, cut, Compact: false);
             _send(datagram, session.EndPoint);
         }
     }
 
-    private readonly record struct SentSnapshot(int Bytes, bool Cut);
+    /// <summary>What one player's snapshot turn sent: one datagram in the full form (cut or not), up to sixteen in the compact one.</summary>
+    private readonly record struct SentSnapshot(int Datagrams, int Bytes, bool Cut, bool Compact);
 }

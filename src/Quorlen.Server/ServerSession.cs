@@ -32,6 +32,9 @@ internal sealed class ServerSession(IPEndPoint endPoint, uint tick)
     /// <summary>The player's fog distance, kept after death so the view stays put.</summary>
     public float FogDistance { get; set; } = SnakeState.MIN_THICKNESS * Quorlen.Model.GameConfig.SNAKE_FOG_MULTIPLIER;
 
+    /// <summary>What this endpoint holds in the compact form; none while it speaks the full form.</summary>
+    public CompactView? Compact { get; set; }
+
     /// <summary>The snakes listed in the last snapshot sent to this endpoint, by id.</summary>
     public Dictionary<ushort, SnakeReplica> Replicas { get; } = [];
 

@@ -1,12 +1,13 @@
 namespace Quorlen.Server;
 
 /// <summary>
-/// Counters of one server since it started. Written by the room's thread (send errors also by the
+/// Counters of one server since it started. Written by the room's thread (send errors and compact losses also by the
 /// snapshot threads); other threads may read them at any time and see values a tick old.
 /// </summary>
 public sealed class ServerStats
 {
     private long _sendErrors;
+    private long _compactLost;
 
     public long DatagramsIn { get; internal set; }
 
@@ -17,6 +18,15 @@ public sealed class ServerStats
     public long BytesOut { get; internal set; }
 
     public long Snapshots { get; internal set; }
+
+    /// <summary>The snapshots of the full form, a part of <see cref="Snapshots"/>, <see cref="DatagramsOut"/> and <see cref="BytesOut"/>.</summary>
+    public FormTraffic Full { get; } = new();
+
+    /// <summary>The snapshots of the compact form, a part of <see cref="Snapshots"/>, <see cref="DatagramsOut"/> and <see cref="BytesOut"/>.</summary>
+    public FormTraffic Compact { get; } = new();
+
+    /// <summary>Compact datagrams taken as lost: a later one acknowledged while they were not, or a second without word.</summary>
+    public long CompactLost => Interlocked.Read(ref _compactLost);
 
     /// <summary>Bytes of the largest snapshot sent so far.</summary>
     public int LargestSnapshot { get; internal set; }
@@ -53,6 +63,12 @@ public sealed class ServerStats
 
     public long DroppedRoomFull { get; internal set; }
 
+    /// <summary>Input of a compact session whose envelope does not carry the session's secret.</summary>
+    public long DroppedWrongSecret { get; internal set; }
+
+    /// <summary>A hello that does not ask for the compact form, to a server that speaks only that.</summary>
+    public long DroppedFormRefused { get; internal set; }
+
     /// <summary>A hello from a new endpoint of an address that has as many players as one may.</summary>
     public long DroppedAddressFull { get; internal set; }
 
@@ -64,7 +80,10 @@ public sealed class ServerStats
     public long TickErrors { get; internal set; }
 
     public long DroppedTotal =>
-        DroppedMalformed + DroppedOversized + DroppedRateLimited + DroppedUnsolicited + DroppedForged + DroppedRoomFull + DroppedAddressFull + DroppedUnknownType;
+        DroppedMalformed + DroppedOversized + DroppedRateLimited + DroppedUnsolicited + DroppedForged + DroppedRoomFull + DroppedAddressFull + DroppedUnknownType
+        + DroppedWrongSecret + DroppedFormRefused;
 
     internal void CountSendError() => Interlocked.Increment(ref _sendErrors);
+
+    internal void CountCompactLost() => Interlocked.Increment(ref _compactLost);
 }

@@ -10,9 +10,15 @@ namespace Quorlen.Server;
 /// </summary>
 internal sealed class SnakeEntry
 {
+    /// <summary>Ring slots are also stamped by blocks of this many, so that a writer passes over an unchanged block without reading its slots.</summary>
+    public const int BlockSlots = 50;
+
+    public const int Blocks = Ring / BlockSlots;
+
     private const int Ring = SnakeState.MAX_BACKBONE_POINTS;
 
     private readonly uint[] _slotChanged = new uint[Ring];
+    private readonly uint[] _blockChanged = new uint[Blocks];
     private readonly Vector2[] _shadow = new Vector2[Ring];
     private readonly List<int> _recent = [];
     private readonly int[] _windowStamp = new int[Ring];
@@ -70,6 +76,12 @@ internal sealed class SnakeEntry
 
     public uint SlotChangedTick(int slot) => _slotChanged[slot];
 
+    /// <summary>The latest <see cref="SlotChangedTick"/> of the block's slots, live or not.</summary>
+    public uint BlockChangedTick(int block) => _blockChanged[block];
+
+    /// <summary>The last tick in which the head or tail slot, the name, skin, score, turbo or death changed.</summary>
+    public uint StateChangedTick { get; private set; }
+
     /// <summary>Every ring slot's point as last observed, live or not.</summary>
     public ReadOnlySpan<Vector2> SlotPoints => _shadow;
 
@@ -94,13 +106,19 @@ internal sealed class SnakeEntry
             {
                 _shadow[slot] = ring[slot];
                 _slotChanged[slot] = tick;
+                _blockChanged[slot / BlockSlots] = tick;
                 _recent.Add(slot);
             }
+        }
+        bool skinChanged = SkinText.Length != 1 || SkinText[0] - '0' != Snake.snakeSkinID;
+        if (skinChanged || start != Head || length != Length || Snake.name != Name || Snake.score != Score || Snake.isTurbo != IsTurbo)
+        {
+            StateChangedTick = tick;
         }
         Head = start;
         Length = length;
         Name = Snake.name;
-        if (SkinText.Length != 1 || SkinText[0] - '0' != Snake.snakeSkinID)
+        if (skinChanged)
         {
             SkinText = Snake.snakeSkinID.ToString(CultureInfo.InvariantCulture);
         }
@@ -121,6 +139,7 @@ internal sealed class SnakeEntry
         }
         IsDead = true;
         DiedTick = tick;
+        StateChangedTick = tick;
         IsTurbo = false;
         WindowSlots.Clear();
         _recent.Clear();

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Google.FlatBuffers;
 using Quorlen.Model;
 using quorlen.flatbuffers;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Server;
 
@@ -87,7 +88,8 @@ internal sealed class SnapshotWriter : IHeldObjects
         _sweepSnapshots = Math.Max(1, (int)MathF.Round(SweepSeconds / (room.SnapshotInterval * room.DeltaTime)));
     }
 
-    public ArraySegment<byte> WriteHello(ushort clientId, byte tickRate)
+    /// <summary>The answer to a hello: with a <paramref name="secret"/> it agrees to the compact form, and without one it is what a server of the full form alone answers.</summary>
+    public ArraySegment<byte> WriteHello(ushort clientId, byte tickRate, ulong secret)
     {
         FlatBufferBuilder b = _builder;
         b.Clear();
@@ -97,6 +99,11 @@ internal sealed class SnapshotWriter : IHeldObjects
         ServerHello.StartServerHello(b);
         ServerHello.AddClientId(b, clientId);
         ServerHello.AddConfig(b, config);
+        if (secret != 0)
+        {
+            ServerHello.AddProtocol(b, CompactForm.Version);
+            ServerHello.AddSecret(b, secret);
+        }
         Offset<ServerHello> hello = ServerHello.EndServerHello(b);
         return Finish(ServerMessageType.ServerHello, hello.Value);
     }

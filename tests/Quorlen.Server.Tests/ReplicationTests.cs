@@ -15,14 +15,7 @@ public sealed class ReplicationTests(ITestOutputHelper output)
         // The largest snake sees farthest: the whole crowd is near it.
         SnakeState own = harness.Room.FindSnake(client.Id)!.Snake;
         own.score = SnakeState.GROWTH_CAP;
-        for (int i = 0; i < 100; i++)
-        {
-            // Sunflower seeds: evenly spread round the player and apart from each other.
-            float r = 4.2f * MathF.Sqrt(i + 1);
-            float a = i * 2.3999632f;
-            var at = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
-            LayLongCoil(harness.Room.SpawnBot(at)!.Snake, at, i);
-        }
+        Crowd.HeapRound(harness.Room, Vector2.Zero, 100);
 
         var sizes = new List<int>();
         var listed = new List<int>();
@@ -119,20 +112,6 @@ public sealed class ReplicationTests(ITestOutputHelper output)
         Assert.True(relay.Dropped > 50);
         Assert.True(compared > 1000);
         Assert.Equal(0, mismatched);
-    }
-
-    private static void LayLongCoil(SnakeState snake, Vector2 at, int seed)
-    {
-        // Long enough to keep every point, thin and tight enough to stay clear of its neighbours.
-        snake.score = 10_000;
-        snake.InitBackbone();
-        float phase = seed * 0.7f;
-        for (int i = 0; i < SnakeState.MAX_BACKBONE_POINTS - 1; i++)
-        {
-            float a = phase + (i * 0.05f);
-            float r = 0.2f + (i * 0.0015f);
-            snake.AddBackboneHeadPoint(at + new Vector2(r * MathF.Cos(a), r * MathF.Sin(a)));
-        }
     }
 
     private static int Median(List<int> values)

@@ -1,4 +1,5 @@
 using System.Net;
+using quorlen.flatbuffers;
 
 namespace Quorlen.Server.Tests;
 
@@ -42,14 +43,15 @@ internal sealed class ServerHarness : IDisposable
         return client;
     }
 
-    /// <summary>A client that said hello, took its id, and sent input carrying it, so snapshots flow.</summary>
-    public TestClient Join(string name = "tester", ushort skin = 1, IPAddress? from = null)
+    /// <summary>A client that said hello (asking for <paramref name="protocol"/>), took its id and secret, and sent input carrying them, so snapshots flow.</summary>
+    public TestClient Join(string name = "tester", ushort skin = 1, IPAddress? from = null, byte protocol = 0)
     {
         TestClient client = NewClient(from);
-        client.Hello(name, skin);
+        client.Send(ClientDatagrams.Hello(name, skin, protocol));
         Tick();
-        Snapshot hello = Assert.Single(client.DrainSnapshots());
-        client.Id = hello.HelloId!.Value;
+        ServerHello hello = CompactMatch.ReadHello(Assert.Single(client.Drain()));
+        client.Id = hello.ClientId;
+        client.Secret = hello.Secret;
         client.Input(0f, 1f);
         Tick();
         client.Drain();

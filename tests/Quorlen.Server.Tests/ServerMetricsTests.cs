@@ -1,4 +1,4 @@
-using System.Diagnostics.Metrics;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Server.Tests;
 
@@ -8,27 +8,8 @@ public sealed class ServerMetricsTests
     public void A_listener_sees_the_rooms_counts_tick_times_and_traffic()
     {
         using var harness = new ServerHarness(new ServerOptions { Bots = 3, Food = 100 });
-        var values = new Dictionary<string, List<double>>();
-        using var listener = new MeterListener
-        {
-            // Other tests' servers publish under the same meter name at the same time; only this one's are read.
-            InstrumentPublished = (instrument, l) =>
-            {
-                if (instrument.Meter == harness.Server.Metrics.Meter)
-                {
-                    l.EnableMeasurementEvents(instrument);
-                }
-            },
-        };
-        void Record(Instrument instrument, double value)
-        {
-            values.TryAdd(instrument.Name, []);
-            values[instrument.Name].Add(value);
-        }
-        listener.SetMeasurementEventCallback<int>((i, v, _, _) => Record(i, v));
-        listener.SetMeasurementEventCallback<long>((i, v, _, _) => Record(i, v));
-        listener.SetMeasurementEventCallback<double>((i, v, _, _) => Record(i, v));
-        listener.Start();
+        using var measured = new RoomMeasurements(harness.Server);
+        Dictionary<string, List<double>> values = measured.Values;
 
         Assert.Equal(ServerMetrics.MeterName, harness.Server.Metrics.Meter.Name);
         TestClient client = harness.Join();
@@ -37,7 +18,7 @@ public sealed class ServerMetricsTests
             client.Input(1f, 0f);
             harness.Tick();
         }
-        listener.RecordObservableInstruments();
+        measured.Observe();
 
         Assert.Equal([1.0], values["quorlen.server.players"]);
         Assert.Equal([2.0], values["quorlen.server.bots"]);
@@ -52,5 +33,33 @@ public sealed class ServerMetricsTests
         Assert.True(values["quorlen.server.bytes.in"].Single() > 0);
         Assert.Equal([0.0], values["quorlen.server.datagrams.dropped"]);
         Assert.Equal([0.0], values["quorlen.server.sessions.timed_out"]);
+    }
+
+    [Fact]
+    public void Snapshots_their_datagrams_and_bytes_are_told_by_form_and_in_the_totals()
+    {
+        using var harness = new ServerHarness();
+        using var measured = new RoomMeasurements(harness.Server);
+        TestClient[] clients = [harness.Join("full"), harness.Join("compact", protocol: CompactForm.Version)];
+        for (int i = 0; i < 6; i++)
+        {
+            Array.ForEach(clients, c => c.Input(1f, 0f));
+            harness.Tick();
+        }
+        measured.Observe();
+
+        ServerStats stats = harness.Stats;
+        foreach ((string form, FormTraffic traffic) in new[] { ("full", stats.Full), ("compact", stats.Compact) })
+        {
+            Assert.True(traffic.Datagrams > 0, form);
+            Assert.Equal([traffic.Snapshots], measured.Values[$"quorlen.server.snapshots[{form}]"]);
+            Assert.Equal([traffic.Datagrams], measured.Values[$"quorlen.server.snapshot.datagrams[{form}]"]);
+            Assert.Equal([traffic.Bytes], measured.Values[$"quorlen.server.snapshot.bytes[{form}]"]);
+        }
+        Assert.Equal(stats.Snapshots, stats.Full.Snapshots + stats.Compact.Snapshots);
+        // The totals have the hellos' answers besides.
+        Assert.Equal(stats.DatagramsOut, stats.Full.Datagrams + stats.Compact.Datagrams + 2);
+        Assert.True(stats.BytesOut > stats.Full.Bytes + stats.Compact.Bytes);
+        Assert.Equal([0.0], measured.Values["quorlen.server.compact.lost"]);
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Quorlen.Model;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Server.Tests;
 
@@ -10,11 +11,13 @@ public sealed class SnapshotThreadsTests
 {
     private const int Players = 40;
 
-    [Fact]
-    public void Every_player_gets_the_same_datagrams_from_eight_snapshot_threads_as_from_one()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(CompactForm.Version)]
+    public void Every_player_gets_the_same_datagrams_from_eight_snapshot_threads_as_from_one(byte protocol)
     {
-        Dictionary<IPEndPoint, List<byte[]>> one = Play(snapshotThreads: 1);
-        Dictionary<IPEndPoint, List<byte[]>> eight = Play(snapshotThreads: 8);
+        Dictionary<IPEndPoint, List<byte[]>> one = Play(snapshotThreads: 1, protocol);
+        Dictionary<IPEndPoint, List<byte[]>> eight = Play(snapshotThreads: 8, protocol);
 
         Assert.Equal(Players, one.Count);
         Assert.True(one.Values.Sum(d => d.Count) > Players * 40, "too few snapshots to compare");
@@ -22,10 +25,19 @@ public sealed class SnapshotThreadsTests
         {
             List<byte[]> other = eight[player];
             Assert.Equal(datagrams.Count, other.Count);
-            for (int i = 0; i < datagrams.Count; i++)
+            // The answers to the hellos differ by the compact sessions' secrets, drawn anew each time.
+            Assert.Equal(CompactMatch.ReadHello(datagrams[0]).ClientId, CompactMatch.ReadHello(other[0]).ClientId);
+            for (int i = 1; i < datagrams.Count; i++)
             {
                 Assert.True(datagrams[i].AsSpan().SequenceEqual(other[i]), $"{player}: datagram {i} differs");
-                Snapshot.Read(other[i]);
+                if (protocol == 0)
+                {
+                    Snapshot.Read(other[i]);
+                }
+                else
+                {
+                    CompactPicture.Read(other[i]);
+                }
             }
         }
     }
@@ -57,8 +69,8 @@ public sealed class SnapshotThreadsTests
         Assert.Equal(0, harness.Stats.TickErrors);
     }
 
-    /// <summary>A crowded room of players circling for three seconds, some grown big, and what each was sent.</summary>
-    private static Dictionary<IPEndPoint, List<byte[]>> Play(int snapshotThreads)
+    /// <summary>A crowded room of players circling for three seconds, some grown big, and what each was sent; its compact players acknowledge nothing.</summary>
+    private static Dictionary<IPEndPoint, List<byte[]>> Play(int snapshotThreads, byte protocol = 0)
     {
         var received = new ConcurrentDictionary<IPEndPoint, List<byte[]>>();
         var options = new ServerOptions { Seed = 3, Bots = 10, MaxPlayers = Players, PlayerSpawnRadius = 15, SnapshotThreads = snapshotThreads };
@@ -68,8 +80,9 @@ public sealed class SnapshotThreadsTests
         room.Step();
         for (int i = 0; i < Players; i++)
         {
-            room.HandleDatagram(ClientDatagrams.Hello($"p{i % 7}", (ushort)(i % 8)), players[i]);
+            room.HandleDatagram(ClientDatagrams.Hello($"p{i % 7}", (ushort)(i % 8), protocol), players[i]);
         }
+        ulong[] secrets = [.. players.Select(p => CompactMatch.ReadHello(received[p][0]).Secret)];
         for (int i = 0; i < Players; i += 5)
         {
             room.GrowSnake(room.FindSession(players[i])!.Snake!, i % 10 == 0 ? 10_000 : 3_000);
@@ -81,7 +94,7 @@ public sealed class SnapshotThreadsTests
                 if (room.FindSession(players[i])?.Snake is { IsDead: false } snake)
                 {
                     float angle = (tick * 0.05f) + i;
-                    room.HandleDatagram(ClientDatagrams.Input(snake.Id, MathF.Cos(angle), MathF.Sin(angle), turbo: tick % 30 < 3), players[i]);
+                    room.HandleDatagram(ClientDatagrams.Input(snake.Id, MathF.Cos(angle), MathF.Sin(angle), turbo: tick % 30 < 3, secrets[i]), players[i]);
                 }
             }
             room.Step();

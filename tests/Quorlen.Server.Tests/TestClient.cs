@@ -25,11 +25,14 @@ internal sealed class TestClient : IDisposable
 
     public ushort Id { get; set; }
 
+    /// <summary>The compact session's secret, which input then carries; 0 in the full form.</summary>
+    public ulong Secret { get; set; }
+
     public void Send(byte[] datagram) => _socket.SendTo(datagram, Server);
 
     public void Hello(string name = "tester", ushort skin = 1) => Send(ClientDatagrams.Hello(name, skin));
 
-    public void Input(float x, float y, bool turbo = false) => Send(ClientDatagrams.Input(Id, x, y, turbo));
+    public void Input(float x, float y, bool turbo = false) => Send(ClientDatagrams.Input(Id, x, y, turbo, Secret));
 
     /// <summary>Every datagram waiting now, oldest first.</summary>
     public List<byte[]> Drain()
