@@ -28,7 +28,7 @@ public sealed class ReceivePathFuzzTests : IDisposable
     // Mutation turns the floats of these into anything, NaN and infinities among them.
     private static readonly byte[][] Samples =
     [
-        BaseWorld, ServerDatagrams.Hello(7), WireSamples.World(5, 3, 4), ServerDatagrams.Bare(3),
+        BaseWorld, ServerDatagrams.Hello(7), WireSamples.World(5, 3, 4), ServerDatagrams.Bare(3), WireSamples.CompactWorld(),
         ServerDatagrams.World(ServerDatagrams.Snake(7, "me", 2, 300, 0, 6, new Vector2(float.NaN, 1f)), ServerDatagrams.Food(102, float.PositiveInfinity, 0f)),
     ];
 
@@ -106,7 +106,7 @@ public sealed class ReceivePathFuzzTests : IDisposable
             {
                 for (int i = 0; i < snake.GetBackboneLength(); i++)
                 {
-                    Assert.True(Quorlen.Model.WorldBounds.Holds(snake.GetBackbonePoint(i)), $"{obj.Name}'s point {i} is {snake.GetBackbonePoint(i)}");
+                    Assert.True(WorldBounds.Holds(snake.GetBackbonePoint(i)), $"{obj.Name}'s point {i} is {snake.GetBackbonePoint(i)}");
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorlen.Model;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Shared.Tests.Model;
 
@@ -28,6 +29,11 @@ public class GameConfigTests
         // float.Parse rounds the decimal once, to the nearest float.
         Assert.True(float.Parse(decimalText, CultureInfo.InvariantCulture) == constant, name);
     }
+
+    // The wire layer lies below the game's configuration, so it keeps the bound as a number of its own.
+    [Fact]
+    public void Received_points_are_bounded_at_twice_the_online_worlds_radius() =>
+        Assert.Equal(2f * GameConfig.WORLD_RADIUS_REMOTE, WorldBounds.Limit);
 
     [Fact]
     public void Growth_cap_is_the_game_wide_cap_and_sets_the_largest_snake()

@@ -10,6 +10,9 @@ public static class ServerDatagrams
 {
     public static byte[] Hello(ushort clientId) => WireSamples.ServerHello(clientId, 30);
 
+    /// <summary>The answer of a server that speaks the compact form to this client from now on.</summary>
+    public static byte[] CompactHello(ushort clientId, ulong secret) => WireSamples.ServerHello(clientId, 30, Quorlen.Net.Wire.CompactForm.Version, secret);
+
     /// <summary>An envelope with a tag and no body.</summary>
     public static byte[] Bare(byte tag)
     {

@@ -1,34 +1,38 @@
 using Google.FlatBuffers;
 using quorlen.flatbuffers;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Shared.Tests.Net;
 
 /// <summary>Datagrams built with the generated builders, and a reader that touches every field.</summary>
 public static class WireSamples
 {
-    public static byte[] ClientHello(string name, ushort skin)
+    public static byte[] ClientHello(string name, ushort skin, byte protocol = 0)
     {
         var b = new FlatBufferBuilder(64);
         StringOffset playerName = b.CreateString(name);
-        Offset<ClientHello> hello = quorlen.flatbuffers.ClientHello.CreateClientHello(b, playerName);
+        Offset<ClientHello> hello = quorlen.flatbuffers.ClientHello.CreateClientHello(b, playerName, protocol);
         return Finish(b, ClientMessage.CreateClientMessage(b, skin, ClientMessageType.ClientHello, hello.Value));
     }
 
-    public static byte[] ClientInput(ushort clientId, float x, float y, bool turbo)
+    public static byte[] ClientInput(ushort clientId, float x, float y, bool turbo, uint ack = 0, ulong ackBits = 0, ulong secret = 0)
     {
         var b = new FlatBufferBuilder(64);
         ClientInputState.StartClientInputState(b);
+        ClientInputState.AddAckBits(b, ackBits);
         ClientInputState.AddDesiredMove(b, Vec2.CreateVec2(b, x, y));
         ClientInputState.AddIsTurbo(b, turbo);
+        ClientInputState.AddAck(b, ack);
         Offset<ClientInputState> input = ClientInputState.EndClientInputState(b);
-        return Finish(b, ClientMessage.CreateClientMessage(b, clientId, ClientMessageType.ClientInputState, input.Value));
+        return Finish(b, ClientMessage.CreateClientMessage(b, clientId, ClientMessageType.ClientInputState, input.Value, secret));
     }
 
-    public static byte[] ServerHello(ushort clientId, byte tickRate)
+    /// <summary>A server's answer; one of the compact form names it with <paramref name="protocol"/> and gives the session's secret.</summary>
+    public static byte[] ServerHello(ushort clientId, byte tickRate, byte protocol = 0, ulong secret = 0)
     {
         var b = new FlatBufferBuilder(64);
         Offset<ServerConfig> config = ServerConfig.CreateServerConfig(b, tickRate);
-        Offset<ServerHello> hello = quorlen.flatbuffers.ServerHello.CreateServerHello(b, clientId, config);
+        Offset<ServerHello> hello = quorlen.flatbuffers.ServerHello.CreateServerHello(b, clientId, config, protocol, secret);
         return Finish(b, ServerMessage.CreateServerMessage(b, ServerMessageType.ServerHello, hello.Value));
     }
 
@@ -76,19 +80,34 @@ public static class WireSamples
         return Finish(b, ServerMessage.CreateServerMessage(b, ServerMessageType.ServerWorldState, world.Value));
     }
 
+    /// <summary>A compact-form datagram with something in every vector: a removal, two items, two snakes (one over the ring's end), names and a ranking.</summary>
+    public static byte[] CompactWorld() => new CompactDatagram { Tick = 42, Sequence = 3 }
+        .Name(2, "snake 2").Name(3, "Zoë")
+        .Remove(9)
+        .Food(4096, 1.5f, -2f, 4).Food(4097, -40f, 30.25f, 1)
+        .Snake(2, 998, 4, new System.Numerics.Vector2(3f, 1f), score: 300, flags: CompactForm.FlagTurbo, skin: 5)
+        .Snake(3, 10, 13, new System.Numerics.Vector2(-5f, 2f), flags: CompactForm.FlagDead)
+        .Board(2, 17, (3, 500), (2, 300))
+        .Build();
+
     /// <summary>One of each valid message, small enough to mutate byte by byte.</summary>
     public static readonly byte[][] ServerMessages =
     [
         ServerHello(7, 30),
+        ServerHello(7, 30, CompactForm.Version, 0xFEED_F00D_0000_0001),
         World(3, 2, 3),
         World(0, 0, 0),
+        CompactWorld(),
+        new CompactDatagram().Build(),
     ];
 
     public static readonly byte[][] ClientMessages =
     [
         ClientHello("Quorlen", 3),
+        ClientHello("Quorlen", 3, CompactForm.Version),
         ClientInput(7, 0.6f, -0.8f, true),
         ClientInput(0, 0, 0, false),
+        ClientInput(7, 1f, 0f, false, ack: 70, ackBits: 0x8000_0000_0000_0005, secret: 0xFEED_F00D_0000_0001),
     ];
 
     public static byte[] Finish<T>(FlatBufferBuilder b, Offset<T> root)
@@ -108,7 +127,7 @@ public static class WireSamples
         switch (message.MsgType)
         {
             case ServerMessageType.ServerHello when message.Msg<ServerHello>() is { } hello:
-                sum += hello.ClientId + (hello.Config?.TickRate ?? 0);
+                sum += hello.ClientId + (hello.Config?.TickRate ?? 0) + hello.Protocol + (long)(hello.Secret >> 1);
                 break;
             case ServerMessageType.ServerWorldState when message.Msg<ServerWorldState>() is { } world:
                 sum += world.Tick;
@@ -120,20 +139,23 @@ public static class WireSamples
             case ServerMessageType.TickAck when message.Msg<TickAck>() is { } ack:
                 sum += ack.Tick;
                 break;
+            case ServerMessageType.CompactWorldState when message.Msg<CompactWorldState>() is { } compact:
+                sum += Read(compact);
+                break;
         }
         return sum;
     }
 
     public static long ReadEverything(ClientMessage message)
     {
-        long sum = message.ClientId + (long)message.MsgType;
+        long sum = message.ClientId + (long)message.MsgType + (long)(message.Secret >> 1);
         switch (message.MsgType)
         {
             case ClientMessageType.ClientHello when message.Msg<ClientHello>() is { } hello:
-                sum += hello.PlayerName?.Length ?? 0;
+                sum += (hello.PlayerName?.Length ?? 0) + hello.Protocol;
                 break;
             case ClientMessageType.ClientInputState when message.Msg<ClientInputState>() is { } input:
-                sum += input.Tick + (input.IsTurbo ? 1 : 0) + Read(input.DesiredMove);
+                sum += input.Tick + (input.IsTurbo ? 1 : 0) + Read(input.DesiredMove) + input.Ack + (long)(input.AckBits >> 1);
                 break;
             case ClientMessageType.TickAck when message.Msg<TickAck>() is { } ack:
                 sum += ack.Tick;
@@ -166,6 +188,31 @@ public static class WireSamples
                     sum += (entry.PlayerName?.Length ?? 0) + entry.Score;
                 }
                 break;
+        }
+        return sum;
+    }
+
+    private static long Read(CompactWorldState c)
+    {
+        long sum = c.Tick + c.Sequence + Sum(c.RemovedLength, c.Removed) + Sum(c.FoodIdsLength, c.FoodIds) + Sum(c.FoodPointsLength, c.FoodPoints)
+            + Sum(c.FoodWeightsLength, c.FoodWeights) + Sum(c.SnakeIdsLength, c.SnakeIds) + Sum(c.SnakeHeadsLength, c.SnakeHeads)
+            + Sum(c.SnakeTailsLength, c.SnakeTails) + Sum(c.SnakeScoresLength, c.SnakeScores) + Sum(c.SnakeFlagsLength, c.SnakeFlags)
+            + Sum(c.SnakeSkinsLength, c.SnakeSkins) + Sum(c.SnakeRunsLength, c.SnakeRuns) + Sum(c.RunsLength, c.Runs)
+            + Sum(c.PointsLength, c.Points) + Sum(c.NameIdsLength, c.NameIds) + Sum(c.NamesLength, j => c.Names(j)?.Length ?? 0);
+        if (c.Board is { } board)
+        {
+            sum += board.Rank + board.Snakes + Sum(board.IdsLength, board.Ids) + Sum(board.ScoresLength, board.Scores);
+        }
+        return sum;
+    }
+
+    private static long Sum<T>(int length, Func<int, T> element)
+        where T : IConvertible
+    {
+        long sum = 0;
+        for (int j = 0; j < length; j++)
+        {
+            sum += element(j).ToInt64(System.Globalization.CultureInfo.InvariantCulture);
         }
         return sum;
     }

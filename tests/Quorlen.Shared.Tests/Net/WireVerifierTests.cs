@@ -77,6 +77,30 @@ public sealed class WireVerifierTests
         { "root offset past the end", w => Poke(w, 0, w.Length) },
     };
 
+    // Faults in each kind of vector of the compact form's datagram.
+    public static TheoryData<string, Action<byte[]>> CompactFaults => new()
+    {
+        { "food ids off their alignment", w => Poke(w, CompactField(w, FieldSlots.CompactWorldState.FoodIds), Read(w, CompactField(w, FieldSlots.CompactWorldState.FoodIds)) + 2) },
+        { "points longer than the buffer", w => Poke(w, CompactVector(w, FieldSlots.CompactWorldState.Points), w.Length / 2) },
+        { "weights (bytes) past the end", w => Poke(w, CompactVector(w, FieldSlots.CompactWorldState.FoodWeights), w.Length) },
+        { "scores past the end by one element", w => Poke(w, CompactVector(w, FieldSlots.CompactWorldState.SnakeScores), ((w.Length - CompactVector(w, FieldSlots.CompactWorldState.SnakeScores) - 4) / 4) + 1) },
+        { "a name without its terminator", w => w[NameEnd(w, 0)] = (byte)'x' },
+        { "a name element offset past the end", w => Poke(w, CompactVector(w, FieldSlots.CompactWorldState.Names) + 4, w.Length) },
+        { "the board's scores past the end", w => Poke(w, Target(w, Field(w, CompactBoardTable(w), FieldSlots.CompactBoard.Scores)), 1000) },
+        { "the board offset past the end", w => Poke(w, CompactField(w, FieldSlots.CompactWorldState.Board), w.Length) },
+        { "the sequence field past the table", w => PokeShort(w, VtableOf(w, CompactTable(w)) + FieldSlots.CompactWorldState.Sequence, 0x7FF0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompactFaults))]
+    public void A_fault_in_a_compact_datagram_is_rejected(string fault, Action<byte[]> corrupt)
+    {
+        byte[] datagram = WireSamples.CompactWorld();
+        Assert.True(WireVerifier.VerifyServerMessage(new ByteBuffer(datagram)));
+        corrupt(datagram);
+        Assert.False(WireVerifier.VerifyServerMessage(new ByteBuffer(datagram)), fault);
+    }
+
     // The runtime's verifier stops at a million tables; offsets that share tables must not make a small
     // datagram a walk without end.
     [Theory]
@@ -201,6 +225,23 @@ public sealed class WireVerifierTests
     {
         int name = Target(w, Field(w, State(w, index), 6));
         return name + 4 + BinaryPrimitives.ReadInt32LittleEndian(w.AsSpan(name));
+    }
+
+    private static int Read(byte[] w, int at) => BinaryPrimitives.ReadInt32LittleEndian(w.AsSpan(at));
+
+    private static int CompactTable(byte[] w) => Target(w, Field(w, Root(w), FieldSlots.ServerMessage.Msg));
+
+    private static int CompactField(byte[] w, int entry) => Field(w, CompactTable(w), entry);
+
+    /// <summary>Where a vector of the compact table starts: its length.</summary>
+    private static int CompactVector(byte[] w, int entry) => Target(w, CompactField(w, entry));
+
+    private static int CompactBoardTable(byte[] w) => Target(w, CompactField(w, FieldSlots.CompactWorldState.Board));
+
+    private static int NameEnd(byte[] w, int index)
+    {
+        int name = Target(w, CompactVector(w, FieldSlots.CompactWorldState.Names) + 4 + (4 * index));
+        return name + 4 + Read(w, name);
     }
 
     private static void Poke(byte[] w, int at, int value) => BinaryPrimitives.WriteInt32LittleEndian(w.AsSpan(at), value);

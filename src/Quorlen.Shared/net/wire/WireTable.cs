@@ -117,7 +117,19 @@ public readonly struct WireTable
         return true;
     }
 
-    /// <summary>A vector of tables; an absent one reads as empty.</summary>
+    /// <summary>The elements of a vector of scalars, <paramref name="elementSize"/> bytes each, little-endian; an absent one reads as empty.</summary>
+    public ReadOnlySpan<byte> GetScalars(int entry, int elementSize)
+    {
+        int at = Field(entry);
+        if (at == 0)
+        {
+            return default;
+        }
+        int start = Follow(at);
+        return _bytes.AsSpan(start + UOffsetSize, BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(start)) * elementSize);
+    }
+
+    /// <summary>A vector of tables or of strings; an absent one reads as empty.</summary>
     public WireVector GetVector(int entry)
     {
         int at = Field(entry);

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Quorlen.Net.Wire;
 
-/// <summary>A vector of tables in a verified datagram, read as <see cref="WireTable"/> reads its fields.</summary>
+/// <summary>A vector of tables or of strings in a verified datagram, read as <see cref="WireTable"/> reads its fields.</summary>
 public readonly struct WireVector
 {
     private const int UOffsetSize = 4;
@@ -20,11 +20,20 @@ public readonly struct WireVector
     public int Length { get; }
 
     /// <summary>The table of element <paramref name="index"/>.</summary>
-    public WireTable Table(int index)
+    public WireTable Table(int index) => new(_bytes!, Element(index));
+
+    /// <summary>The bytes of string element <paramref name="index"/>, without the terminator.</summary>
+    public ReadOnlySpan<byte> String(int index)
+    {
+        int start = Element(index);
+        return _bytes.AsSpan(start + UOffsetSize, BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(start)));
+    }
+
+    private int Element(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Length);
         int element = _position + UOffsetSize + (UOffsetSize * index);
-        return new WireTable(_bytes!, element + BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(element)));
+        return element + BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(element));
     }
 }

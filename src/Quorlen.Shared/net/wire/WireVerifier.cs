@@ -60,6 +60,7 @@ public static class WireVerifier
         ServerMessageType.ServerWorldState => ServerWorldStateTable(ref w, body),
         ServerMessageType.ServerGoodbye => w.Begin(body),
         ServerMessageType.TickAck => TickAckTable(ref w, body),
+        ServerMessageType.CompactWorldState => CompactWorldStateTable(ref w, body),
         _ => true,
     };
 
@@ -100,7 +101,7 @@ public static class WireVerifier
     private static bool ServerWorldStateTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
         && w.Scalar(t, FieldSlots.ServerWorldState.Tick, 4)
-        && VectorOfTables(ref w, t, FieldSlots.ServerWorldState.ObjectStates, NetworkObjectStateTable);
+        && VectorOf(ref w, t, FieldSlots.ServerWorldState.ObjectStates, NetworkObjectStateTable);
 
     private static bool NetworkObjectStateTable(ref Walk w, int at) =>
         w.Begin(at, out Table t)
@@ -113,7 +114,7 @@ public static class WireVerifier
         NetworkObjectStateType.NetworkFoodState => NetworkFoodStateTable(ref w, body),
         NetworkObjectStateType.NetworkSnakeState => NetworkSnakeStateTable(ref w, body),
         NetworkObjectStateType.NetworkScoreBoardState =>
-            w.Begin(body, out Table board) && VectorOfTables(ref w, board, FieldSlots.NetworkScoreBoardState.Entries, ScoreboardEntryTable),
+            w.Begin(body, out Table board) && VectorOf(ref w, board, FieldSlots.NetworkScoreBoardState.Entries, ScoreboardEntryTable),
         _ => true,
     };
 
@@ -131,7 +132,7 @@ public static class WireVerifier
         && w.Scalar(t, FieldSlots.NetworkSnakeState.Score, 4)
         && w.Scalar(t, FieldSlots.NetworkSnakeState.IsDead, 1)
         && w.Scalar(t, FieldSlots.NetworkSnakeState.IsTurbo, 1)
-        && VectorOfTables(ref w, t, FieldSlots.NetworkSnakeState.Parts, NetworkSnakePartStateTable)
+        && VectorOf(ref w, t, FieldSlots.NetworkSnakeState.Parts, NetworkSnakePartStateTable)
         && w.Scalar(t, FieldSlots.NetworkSnakeState.Head, 2)
         && w.Scalar(t, FieldSlots.NetworkSnakeState.Tail, 2);
 
@@ -141,7 +142,39 @@ public static class WireVerifier
     private static bool ScoreboardEntryTable(ref Walk w, int at) =>
         w.Begin(at, out Table t) && w.String(t, FieldSlots.ScoreboardEntry.PlayerName) && w.Scalar(t, FieldSlots.ScoreboardEntry.Score, 4);
 
-    private static bool VectorOfTables(ref Walk w, Table table, int entry, TableCheck check)
+    private static bool CompactWorldStateTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalar(t, FieldSlots.CompactWorldState.Tick, 4)
+        && w.Scalar(t, FieldSlots.CompactWorldState.Sequence, 4)
+        && w.Scalars(t, FieldSlots.CompactWorldState.Removed, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.FoodIds, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.FoodPoints, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.FoodWeights, 1)
+        && w.Scalars(t, FieldSlots.CompactWorldState.SnakeIds, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.SnakeHeads, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.SnakeTails, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.SnakeScores, 4)
+        && w.Scalars(t, FieldSlots.CompactWorldState.SnakeFlags, 1)
+        && w.Scalars(t, FieldSlots.CompactWorldState.SnakeSkins, 1)
+        && w.Scalars(t, FieldSlots.CompactWorldState.SnakeRuns, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.Runs, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.Points, 2)
+        && w.Scalars(t, FieldSlots.CompactWorldState.NameIds, 2)
+        && VectorOf(ref w, t, FieldSlots.CompactWorldState.Names, StringElement)
+        && w.Offset(t, FieldSlots.CompactWorldState.Board, out int board)
+        && (board == 0 || CompactBoardTable(ref w, board));
+
+    private static bool CompactBoardTable(ref Walk w, int at) =>
+        w.Begin(at, out Table t)
+        && w.Scalars(t, FieldSlots.CompactBoard.Ids, 2)
+        && w.Scalars(t, FieldSlots.CompactBoard.Scores, 4)
+        && w.Scalar(t, FieldSlots.CompactBoard.Rank, 2)
+        && w.Scalar(t, FieldSlots.CompactBoard.Snakes, 2);
+
+    private static bool StringElement(ref Walk w, int at) => w.StringAt(at);
+
+    /// <summary>A vector of tables or strings, each element checked as <paramref name="check"/> says.</summary>
+    private static bool VectorOf(ref Walk w, Table table, int entry, TableCheck check)
     {
         if (!w.Vector(table, entry, out int first, out int count))
         {
@@ -237,19 +270,26 @@ public static class WireVerifier
             return Field(table, entry, UOffsetSize, UOffsetSize, out int field) && (field == 0 || Follow(field, out target));
         }
 
-        public readonly bool String(Table table, int entry)
+        public readonly bool String(Table table, int entry) => Offset(table, entry, out int at) && (at == 0 || StringAt(at));
+
+        /// <summary>A string's length, its bytes and the zero terminator after them lie in the buffer.</summary>
+        public readonly bool StringAt(int at)
         {
-            if (!Counted(table, entry, out int at, out long length))
+            if (!InBuffer(at, UOffsetSize, UOffsetSize))
             {
                 return false;
             }
-            long end = at + UOffsetSize + length;
-            // The bytes and the zero terminator after them.
-            return at == 0 || (InBuffer(end, 1, 1) && Bytes[(int)end] == 0);
+            long end = at + UOffsetSize + (long)BinaryPrimitives.ReadUInt32LittleEndian(Bytes[at..]);
+            return InBuffer(end, 1, 1) && Bytes[(int)end] == 0;
         }
 
         /// <summary>A vector of offsets: true with count 0 when absent, true with its elements when they lie in the buffer.</summary>
-        public readonly bool Vector(Table table, int entry, out int first, out int count)
+        public readonly bool Vector(Table table, int entry, out int first, out int count) => Elements(table, entry, UOffsetSize, out first, out count);
+
+        /// <summary>A vector of scalars of <paramref name="size"/> bytes (1, 2 or 4): absent, or all its elements in the buffer, aligned.</summary>
+        public readonly bool Scalars(Table table, int entry, int size) => Elements(table, entry, size, out _, out _);
+
+        private readonly bool Elements(Table table, int entry, int size, out int first, out int count)
         {
             first = 0;
             count = 0;
@@ -261,7 +301,7 @@ public static class WireVerifier
             {
                 return true;
             }
-            if (!InBuffer(at + UOffsetSize, length * UOffsetSize, UOffsetSize))
+            if (!InBuffer(at + UOffsetSize, length * size, size))
             {
                 return false;
             }
@@ -270,7 +310,7 @@ public static class WireVerifier
             return true;
         }
 
-        /// <summary>A string or vector field: true with 0 when absent, true with its start when its length lies in the buffer.</summary>
+        /// <summary>A vector field: true with 0 when absent, true with its start when its length lies in the buffer.</summary>
         private readonly bool Counted(Table table, int entry, out int at, out long length)
         {
             length = 0;
