@@ -3,11 +3,14 @@ using Quorlen.Model;
 
 namespace Quorlen.Local;
 
-/// <summary>The top rows of a match's ranking and the player's rank, shown by the in-match display.</summary>
+/// <summary>The top rows of a match's ranking, the player's rank and the room's snakes, shown by the in-match display.</summary>
 public sealed class ScoreBoardState : Component
 {
     public int maxScoreboardPlayers = GameConfig.MAX_SCOREBOARD_PLAYERS;
     public int playerRank = -1;
+
+    /// <summary>Live snakes in the room, when the server counts them; -1 while it does not.</summary>
+    public int liveSnakes = -1;
     public PlayerScoreEntry[] playerScores = [];
 
     /// <summary>One row: no name before it is first written, "-" with score 0 when no snake fills it.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using quorlen.flatbuffers;
 using Quorlen.Engine.Platform;
@@ -10,7 +9,7 @@ using Quorlen.Net.Wire;
 namespace Quorlen.Net;
 
 /// <summary>
-/// A food item the server owns. When the server stops listing it, it flies into the snake that was close
+/// A food item the server owns. When the server removes it or stops listing it, it flies into the snake that was close
 /// enough to eat it, or vanishes. Scores are the server's, so the removal credits nobody.
 /// </summary>
 public sealed class FoodNetworkGameObject : INetworkGameObject
@@ -28,24 +27,25 @@ public sealed class FoodNetworkGameObject : INetworkGameObject
     // Shown from the first state that carries a position: before it, the item would stand at the world's centre.
     private bool _placed;
 
-    public override void Replicate(WireTable state)
+    public override void Replicate(WorldUpdate update, int index)
     {
-        if (!state.TryGetTable(FieldSlots.NetworkObjectState.State, out WireTable body))
+        ArgumentNullException.ThrowIfNull(update);
+        ObjectUpdate entry = update.Objects[index];
+        if (!entry.HasState)
         {
+            if (entry.Problem is { } problem)
+            {
+                LogThrottle.Of(Engine).Debug(SkippedStatePrefix, problem);
+            }
             return;
         }
-        bool positioned = body.TryGetVec2(FieldSlots.NetworkFoodState.Position, out Vector2 position);
-        if (positioned && !WorldBounds.Holds(position))
-        {
-            LogThrottle.Of(Engine).Debug(SkippedStatePrefix, position.ToString(null, CultureInfo.InvariantCulture) + ".");
-            return;
-        }
-        food.ReplicateState(body.GetByte(FieldSlots.NetworkFoodState.Weight), positioned ? position : null);
+        FoodUpdate state = update.Food[entry.Index];
+        food.ReplicateState(state.Weight, state.Position);
         if (_placed)
         {
             return;
         }
-        _placed = positioned;
+        _placed = state.Position.HasValue;
         if (GameObject.ActiveSelf != _placed)
         {
             GameObject.SetActive(_placed);

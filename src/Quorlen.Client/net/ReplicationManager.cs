@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using quorlen.flatbuffers;
 using Quorlen.Engine.Platform;
 using Quorlen.Engine.Scene;
@@ -5,34 +6,103 @@ using Quorlen.Net.Wire;
 
 namespace Quorlen.Net;
 
-/// <summary>Turns each complete snapshot into scene objects: makes the new, updates the known, removes the missing.</summary>
+/// <summary>
+/// Turns the server's world datagrams into scene objects. Each is decoded once, here, into plain values; a
+/// complete snapshot (the full form) makes the new, updates the known and removes the missing; a delta (the
+/// compact form) names, removes, places food, moves snakes and ranks as it says.
+/// </summary>
 public sealed class ReplicationManager : Component
 {
     public const string SkippedKindPrefix = "Skipped a state of kind ";
 
+    /// <summary>Marks an object the scene no longer holds, to be taken out of <see cref="Replicated"/>.</summary>
+    private const int Gone = -1;
+
     public LinkingContext linkingContext = null!;
     public ObjectCreationRegistry objectCreationRegistry = null!;
 
-    // Lists rather than sets: each object carries the number of the snapshot that last listed it, so a
+    private readonly WorldUpdate _update = new();
+    private readonly FullFormDecoder _fullForm = new();
+    private readonly CompactFormDecoder _compactForm;
+
+    // Lists rather than sets: each object carries the number of the update that last listed it, so a
     // snapshot costs no hashing, and one listing an id twice still counts the object once.
     private List<INetworkGameObject> previouslyReceivedGameObjects = [];
     private List<INetworkGameObject> receivedGameObjects = [];
     private int _snapshot;
 
-    /// <summary>The objects the last complete snapshot listed.</summary>
+    // The compact form's ranking has no id: one carrier, of no one's linking, takes it.
+    private INetworkGameObject? _ranking;
+
+    public ReplicationManager() => _compactForm = new CompactFormDecoder(HeldKind);
+
+    /// <summary>The objects the scene holds from the server: those the last complete snapshot listed, with what deltas made and removed since.</summary>
     public IReadOnlyCollection<INetworkGameObject> Replicated => previouslyReceivedGameObjects;
 
-    public void ReceiveReplicatedGameObjects(ServerWorldState state) => ReceiveReplicatedGameObjects(WireTable.Of(state));
+    /// <summary>Applies a full-form snapshot that <see cref="WireVerifier"/> passed.</summary>
+    public void ReceiveReplicatedGameObjects(ServerWorldState state)
+    {
+        _fullForm.Decode(state, _update);
+        ApplyComplete(_update);
+    }
 
-    /// <summary>The same, for a <c>ServerWorldState</c> table read straight from its verified datagram.</summary>
-    public void ReceiveReplicatedGameObjects(WireTable state)
+    /// <summary>
+    /// Applies a compact-form datagram that <see cref="WireVerifier"/> passed, whole; false, with why and with
+    /// nothing applied, when it is malformed or names an object the scene holds as another kind.
+    /// </summary>
+    public bool ReceiveReplicatedGameObjects(CompactWorldState state, [NotNullWhen(false)] out string? problem)
+    {
+        if (!_compactForm.TryDecode(state, _update, out problem))
+        {
+            return false;
+        }
+        ApplyDelta(_update);
+        return true;
+    }
+
+    /// <summary>
+    /// Applies entry <paramref name="index"/> of the update's objects; the object it reached, or none when no
+    /// factory makes its kind or the state is of another kind than the object linked under its id (which
+    /// then counts as not listed).
+    /// </summary>
+    public INetworkGameObject? ReceiveReplicatedGameObject(WorldUpdate update, int index)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        ObjectUpdate entry = update.Objects[index];
+        INetworkGameObject? go = linkingContext.GetGameObject(entry.Id);
+        // A linked object whose scene object was destroyed in the meantime is not live: it is replaced.
+        if (go is { IsDestroyed: true })
+        {
+            linkingContext.RemoveGameObject(go);
+            go.LastListedIn = Gone;
+            go = null;
+        }
+        if (go is null)
+        {
+            go = objectCreationRegistry.CreateGameObject((byte)entry.Kind);
+            if (go is null)
+            {
+                return null;
+            }
+            linkingContext.AddGameObject(go, entry.Id);
+        }
+        else if (go.StateType != entry.Kind)
+        {
+            // The state was read as the kind its tag names, so it must not be given to another kind.
+            LogThrottle.Of(Engine).Debug(SkippedKindPrefix, $"{entry.Kind} for object {entry.Id}, which is of kind {go.StateType}.");
+            return null;
+        }
+        go.Replicate(update, index);
+        return go;
+    }
+
+    private void ApplyComplete(WorldUpdate update)
     {
         receivedGameObjects.Clear();
         int snapshot = ++_snapshot;
-        WireVector objectStates = state.GetVector(FieldSlots.ServerWorldState.ObjectStates);
-        for (int i = 0; i < objectStates.Length; i++)
+        for (int i = 0; i < update.Objects.Length; i++)
         {
-            if (ReceiveReplicatedGameObject(objectStates.Table(i)) is { } go && go.LastListedIn != snapshot)
+            if (ReceiveReplicatedGameObject(update, i) is { } go && go.LastListedIn != snapshot)
             {
                 go.LastListedIn = snapshot;
                 receivedGameObjects.Add(go);
@@ -49,40 +119,54 @@ public sealed class ReplicationManager : Component
         (previouslyReceivedGameObjects, receivedGameObjects) = (receivedGameObjects, previouslyReceivedGameObjects);
     }
 
-    /// <summary>
-    /// Applies one object's state; the object it reached, or none when no factory makes its kind or the
-    /// state is of another kind than the object linked under its id (which then counts as not listed).
-    /// </summary>
-    public INetworkGameObject? ReceiveReplicatedGameObject(NetworkObjectState objectState) => ReceiveReplicatedGameObject(WireTable.Of(objectState));
-
-    /// <summary>The same, for a <c>NetworkObjectState</c> table read straight from its verified datagram.</summary>
-    public INetworkGameObject? ReceiveReplicatedGameObject(WireTable objectState)
+    /// <summary>Names, removals, then the objects in order (food, snakes, the ranking).</summary>
+    private void ApplyDelta(WorldUpdate update)
     {
-        int networkId = objectState.GetUshort(FieldSlots.NetworkObjectState.NetworkId);
-        var stateType = (NetworkObjectStateType)objectState.GetByte(FieldSlots.NetworkObjectState.StateType);
-        INetworkGameObject? go = linkingContext.GetGameObject(networkId);
-        // A linked object whose scene object was destroyed in the meantime is not live: it is replaced.
-        if (go is { IsDestroyed: true })
+        int snapshot = ++_snapshot;
+        foreach (NameUpdate named in update.Names)
         {
-            linkingContext.RemoveGameObject(go);
-            go = null;
-        }
-        if (go is null)
-        {
-            go = objectCreationRegistry.CreateGameObject((byte)stateType);
-            if (go is null)
+            if (linkingContext.GetGameObject(named.Id) is SnakeNetworkGameObject { IsDestroyed: false } mirrored)
             {
-                return null;
+                mirrored.snake.name = named.Name;
             }
-            linkingContext.AddGameObject(go, networkId);
         }
-        else if (go.StateType != stateType)
+        foreach (ushort id in update.Removed)
         {
-            // The body was verified as the kind its tag names, so it must not be read as another kind.
-            LogThrottle.Of(Engine).Debug(SkippedKindPrefix, $"{stateType} for object {networkId}, which is of kind {go.StateType}.");
-            return null;
+            if (linkingContext.GetGameObject(id) is { } go)
+            {
+                linkingContext.RemoveGameObject(go);
+                go.LastListedIn = Gone;
+                go.Destroy();
+            }
         }
-        go.Replicate(objectState);
-        return go;
+        for (int i = 0; i < update.Objects.Length; i++)
+        {
+            if (update.Objects[i].Kind == NetworkObjectStateType.NetworkScoreBoardState)
+            {
+                Ranking()?.Replicate(update, i);
+            }
+            else if (ReceiveReplicatedGameObject(update, i) is { } go)
+            {
+                // Never listed before: made by this update.
+                if (go.LastListedIn == 0)
+                {
+                    previouslyReceivedGameObjects.Add(go);
+                }
+                go.LastListedIn = snapshot;
+            }
+        }
+        previouslyReceivedGameObjects.RemoveAll(static go => go.LastListedIn == Gone);
     }
+
+    private INetworkGameObject? Ranking()
+    {
+        if (_ranking is null or { IsDestroyed: true })
+        {
+            _ranking = objectCreationRegistry.CreateGameObject((byte)NetworkObjectStateType.NetworkScoreBoardState);
+        }
+        return _ranking;
+    }
+
+    private NetworkObjectStateType HeldKind(int id) =>
+        linkingContext.GetGameObject(id) is { IsDestroyed: false } go ? go.StateType : NetworkObjectStateType.NONE;
 }

@@ -105,6 +105,10 @@ public sealed class ScoreBoardView : Component
         {
             rank = state.playerRank;
         }
+        if (state.liveSnakes != -1)
+        {
+            count = state.liveSnakes;
+        }
 
         PlayerScoreEntryView own = playerScoreTextElems[^1];
         if (playerScore != _shownPlayerScore)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using quorlen.flatbuffers;
 using Quorlen.Engine.Rendering;
 using Quorlen.Engine.Scene;
 using Quorlen.Model;
@@ -23,10 +22,6 @@ public sealed class FoodState : Component, IEdible
     }
 
     /// <summary>Takes the server's weight and position; an item sent without a position stays where it is.</summary>
-    public void ReplicateState(NetworkFoodState s) =>
-        ReplicateState(s.Weight, s.Position is { } position ? new Vector2(position.X, position.Y) : null);
-
-    /// <summary>The same, from the values as read from the state.</summary>
     public void ReplicateState(byte weight, Vector2? position)
     {
         this.weight = weight;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorlen.Engine.Scene;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Model;
 
@@ -15,7 +16,7 @@ namespace Quorlen.Model;
 /// </remarks>
 public sealed partial class SnakeState : Component
 {
-    public const int MAX_BACKBONE_POINTS = 1000;
+    public const int MAX_BACKBONE_POINTS = SnakePart.RingSlots;
     public const int GROWTH_CAP = GameConfig.SNAKE_GROWTH_CAP;
     public const float MIN_LENGTH = 1.0f;
     public const float MIN_THICKNESS = 0.2f;

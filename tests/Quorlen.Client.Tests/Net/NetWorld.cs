@@ -1,15 +1,20 @@
+using quorlen.flatbuffers;
 using Quorlen.Engine.Scene;
 using Quorlen.Local;
 using Quorlen.Model;
 using Quorlen.Net;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Client.Tests.Net;
 
 /// <summary>
-/// A headless engine with the three networked templates, their factories and the scene's scoreboard record.
+/// A headless engine with the three networked templates, their factories and the scene's scoreboard record,
+/// and a decoder for the snapshots that tests give the objects.
 /// </summary>
 public sealed class NetWorld : IDisposable
 {
+    private readonly FullFormDecoder _decoder = new();
+
     public NetWorld(float lerpAmount = 0.5f)
     {
         GameEngine engine = World.Engine;
@@ -42,6 +47,24 @@ public sealed class NetWorld : IDisposable
     public FoodNetworkGameObject NewFood() => (FoodNetworkGameObject)Food.CreateGameObject();
 
     public ScoreBoardNetworkGameObject NewBoard() => (ScoreBoardNetworkGameObject)Boards.CreateGameObject();
+
+    /// <summary>Where the snapshots that <see cref="Apply(INetworkGameObject, ServerWorldState)"/> gives are decoded, as the replication manager decodes them.</summary>
+    public WorldUpdate Update { get; } = new();
+
+    /// <summary>Decodes a snapshot that lists one object and gives that object's state to <paramref name="go"/>.</summary>
+    public void Apply(INetworkGameObject go, ServerWorldState snapshot)
+    {
+        _decoder.Decode(snapshot, Update);
+        go.Replicate(Update, 0);
+    }
+
+    /// <summary>The same for a snake's record: its state straight from the decoded snapshot.</summary>
+    public void Apply(SnakeState snake, ServerWorldState snapshot)
+    {
+        _decoder.Decode(snapshot, Update);
+        SnakeUpdate state = Update.Snakes[0];
+        snake.ReplicateState(state, Update.PartsOf(state));
+    }
 
     public void Dispose() => World.Dispose();
 

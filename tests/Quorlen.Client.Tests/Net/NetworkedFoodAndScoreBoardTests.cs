@@ -28,7 +28,7 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
         FoodNetworkGameObject go = _net.NewFood();
         go.Transform.Position = new Vector3(0f, 0f, 5f);
 
-        go.Replicate(FoodAt(1.5f, -2f, 200));
+        _net.Apply(go, FoodAt(1.5f, -2f, 200));
 
         Assert.True(go.GameObject.ActiveSelf);
         Assert.Equal(200, go.food.weight);
@@ -42,11 +42,11 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
     {
         FoodNetworkGameObject go = _net.NewFood();
 
-        go.Replicate(FoodWeightOnly(4));
+        _net.Apply(go, FoodWeightOnly(4));
         Assert.False(go.GameObject.ActiveSelf);
-        go.Replicate(FoodAt(3f, 4f, 4));
+        _net.Apply(go, FoodAt(3f, 4f, 4));
         Assert.True(go.GameObject.ActiveSelf);
-        go.Replicate(FoodWeightOnly(5));
+        _net.Apply(go, FoodWeightOnly(5));
 
         Assert.True(go.GameObject.ActiveSelf);
         Assert.Equal(new Vector3(3f, 4f, 0f), go.Transform.Position);
@@ -66,7 +66,7 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
         SnakeState rival = SnakeAt(Tags.Snake, 100, rivalX);
         player.GameObject.SetActive(!playerDead);
         FoodNetworkGameObject go = _net.NewFood();
-        go.Replicate(FoodAt(foodX, 0f, 3));
+        _net.Apply(go, FoodAt(foodX, 0f, 3));
         int scores = player.score + rival.score;
 
         go.Destroy();
@@ -88,7 +88,7 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
         SnakeState player = SnakeAt(Tags.Player, 0, -0.1f);
         SnakeAt(Tags.Snake, 0, 0.1f);
         FoodNetworkGameObject go = _net.NewFood();
-        go.Replicate(FoodAt(0f, 0f, 3));
+        _net.Apply(go, FoodAt(0f, 0f, 3));
 
         go.Destroy();
 
@@ -100,7 +100,7 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
     {
         SnakeState player = SnakeAt(Tags.Player, 0, 0f);
         FoodNetworkGameObject go = _net.NewFood();
-        go.Replicate(FoodAt(0.3f, 0f, 3));
+        _net.Apply(go, FoodAt(0.3f, 0f, 3));
         _net.World.Step(120);
 
         go.Destroy();
@@ -128,7 +128,7 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
         ScoreBoardNetworkGameObject go = _net.NewBoard();
         _net.Board.playerRank = 4;
 
-        go.Replicate(Ranking(entries));
+        _net.Apply(go, Ranking(entries));
 
         ScoreBoardState.PlayerScoreEntry[] rows = _net.Board.playerScores;
         Assert.Equal(GameConfig.MAX_SCOREBOARD_PLAYERS, rows.Length);
@@ -144,10 +144,10 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
     public void A_shorter_ranking_clears_the_places_it_no_longer_fills_and_keeps_unchanged_names()
     {
         ScoreBoardNetworkGameObject go = _net.NewBoard();
-        go.Replicate(Ranking(5));
+        _net.Apply(go, Ranking(5));
         string first = _net.Board.playerScores[0].playerName!;
 
-        go.Replicate(Ranking(2));
+        _net.Apply(go, Ranking(2));
 
         Assert.Same(first, _net.Board.playerScores[0].playerName);
         Assert.Equal("p1", _net.Board.playerScores[1].playerName);
@@ -158,7 +158,7 @@ public sealed class NetworkedFoodAndScoreBoardTests : IDisposable
     public void A_removed_carrier_goes_and_the_record_keeps_its_rows()
     {
         ScoreBoardNetworkGameObject go = _net.NewBoard();
-        go.Replicate(Ranking(3));
+        _net.Apply(go, Ranking(3));
 
         go.Destroy();
         _net.World.Step();

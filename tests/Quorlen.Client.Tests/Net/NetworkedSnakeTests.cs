@@ -15,10 +15,10 @@ public sealed class NetworkedSnakeTests : IDisposable
 
     public void Dispose() => _net.Dispose();
 
-    private SnakeNetworkGameObject SnakeAfter(NetworkObjectState first)
+    private SnakeNetworkGameObject SnakeAfter(ServerWorldState first)
     {
         SnakeNetworkGameObject go = _net.NewSnake();
-        go.Replicate(first);
+        _net.Apply(go, first);
         return go;
     }
 
@@ -47,7 +47,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         SnakeState snake = go.snake;
         Vector2 start = snake.GetHeadPosition();
 
-        Assert.True(snake.ReplicateState(Snake(500, 510, Slots(500, 509)).State<NetworkSnakeState>()!.Value));
+        _net.Apply(snake, Snake(500, 510, Slots(500, 509)));
 
         Vector2[] ring = snake.GetRawBackboneArray();
         Assert.Equal(10, snake.GetBackboneLength());
@@ -73,7 +73,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         Vector2[] ring = snake.GetRawBackboneArray();
         Vector2 smoothed = ring[500];
 
-        snake.ReplicateState(Snake(499, 510, [(499, 7f, 8f)]).State<NetworkSnakeState>()!.Value);
+        _net.Apply(snake, Snake(499, 510, [(499, 7f, 8f)]));
 
         Assert.Equal(499, snake.GetRawBackboneStartIdx());
         Assert.Equal(11, snake.GetBackboneLength());
@@ -84,12 +84,28 @@ public sealed class NetworkedSnakeTests : IDisposable
     }
 
     [Fact]
-    public void A_head_that_stays_in_its_slot_changes_nothing()
+    public void Under_the_compact_rule_the_slot_a_head_leaves_takes_the_servers_last_point_for_it()
+    {
+        SnakeState snake = SnakeAfter(Snake(500, 510, Slots(500, 509))).snake;
+        _net.World.Step();
+        Vector2[] ring = snake.GetRawBackboneArray();
+        Vector2 smoothed = ring[500];
+
+        snake.ReplicateHeadPointer(499, leftSlotKeepsServerPoint: true);
+
+        Assert.NotEqual(At(500), smoothed);
+        Assert.Equal((smoothed, At(500)), (ring[499], ring[500]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_head_that_stays_in_its_slot_changes_nothing(bool leftSlotKeepsServerPoint)
     {
         SnakeState snake = SnakeAfter(Snake(500, 510, Slots(500, 509))).snake;
         Vector2[] before = [.. snake.GetRawBackboneArray()];
 
-        snake.ReplicateHeadPointer(500);
+        snake.ReplicateHeadPointer(500, leftSlotKeepsServerPoint);
 
         Assert.Equal(before, snake.GetRawBackboneArray());
         Assert.Equal(500, snake.GetRawBackboneStartIdx());
@@ -120,7 +136,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         Assert.Equal(int.MaxValue, snake.score);
         Assert.True(snake.isTurbo);
 
-        snake.ReplicateState(Snake(0, 3, [], skin: "0", name: null, score: 12).State<NetworkSnakeState>()!.Value);
+        _net.Apply(snake, Snake(0, 3, [], skin: "0", name: null, score: 12));
 
         Assert.Equal("", snake.name);
         Assert.Equal(0, snake.snakeSkinID);
@@ -134,7 +150,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         SnakeNetworkGameObject go = SnakeAfter(Snake(500, 510, Slots(500, 509)));
         SnakeState snake = go.snake;
 
-        go.Replicate(Snake(500, 510, [(500, 9f, 9f)], isDead: true));
+        _net.Apply(go, Snake(500, 510, [(500, 9f, 9f)], isDead: true));
         Vector2 head = snake.GetHeadPosition();
         _net.World.Step(3);
 
@@ -142,7 +158,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         Assert.Null(_net.World.Engine.FindWithTag(Tags.Snake));
         Assert.Equal(head, snake.GetHeadPosition());
 
-        go.Replicate(Snake(200, 203, [(200, 1f, 1f), (201, 2f, 2f), (202, 3f, 3f)]));
+        _net.Apply(go, Snake(200, 203, [(200, 1f, 1f), (201, 2f, 2f), (202, 3f, 3f)]));
 
         Assert.True(go.GameObject.ActiveSelf);
         Assert.Same(go.GameObject, _net.World.Engine.FindWithTag(Tags.Snake));
@@ -157,7 +173,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         Vector2 start = snake.GetHeadPosition();
         Vector2 target = start + new Vector2(0.6f, 0.8f);
 
-        snake.ReplicateState(Snake(snake.GetRawBackboneStartIdx(), 0, [(snake.GetRawBackboneStartIdx(), target.X, target.Y)]).State<NetworkSnakeState>()!.Value);
+        _net.Apply(snake, Snake(snake.GetRawBackboneStartIdx(), 0, [(snake.GetRawBackboneStartIdx(), target.X, target.Y)]));
 
         Assert.Equal(start, snake.GetHeadPosition());
         _net.World.Step();
@@ -179,7 +195,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         Quaternion steered = snake.Transform.Rotation;
         Vector2 target = snake.GetHeadPosition() + new Vector2(-2f, 0f);
 
-        snake.ReplicateState(Snake(snake.GetRawBackboneStartIdx(), 0, [(snake.GetRawBackboneStartIdx(), target.X, target.Y)]).State<NetworkSnakeState>()!.Value);
+        _net.Apply(snake, Snake(snake.GetRawBackboneStartIdx(), 0, [(snake.GetRawBackboneStartIdx(), target.X, target.Y)]));
         _net.World.Step();
 
         if (own)
@@ -192,7 +208,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         }
     }
 
-    public static TheoryData<string, NetworkObjectState> Malformed => new()
+    public static TheoryData<string, ServerWorldState> Malformed => new()
     {
         { "head 1000", Snake(1000, 510, Slots(500, 509)) },
         { "head 65535", Snake(ushort.MaxValue, 510, Slots(500, 509)) },
@@ -209,7 +225,7 @@ public sealed class NetworkedSnakeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void A_malformed_state_is_skipped_whole_with_one_debug_line(string defect, NetworkObjectState state)
+    public void A_malformed_state_is_skipped_whole_with_one_debug_line(string defect, ServerWorldState state)
     {
         SnakeNetworkGameObject go = SnakeAfter(Snake(500, 510, Slots(500, 509), skin: "2", name: "kept", score: 40));
         SnakeState snake = go.snake;
@@ -217,7 +233,7 @@ public sealed class NetworkedSnakeTests : IDisposable
         Vector2 target = snake.interpolater!.targetHeadPosition;
         _net.World.Log.Clear();
 
-        go.Replicate(state);
+        _net.Apply(go, state);
 
         Assert.Equal(1, go.SkippedStates);
         string line = Assert.Single(_net.World.Log.DebugLines);
@@ -246,12 +262,12 @@ public sealed class NetworkedSnakeTests : IDisposable
     public void Applying_the_same_state_again_allocates_nothing()
     {
         SnakeNetworkGameObject go = _net.NewSnake();
-        NetworkObjectState state = Snake(990, 20, Slots(990, 999).Concat(Slots(0, 19)).ToArray(), skin: "5", name: "Zoë 🐍", score: 300, isTurbo: true);
-        go.Replicate(state);
-        go.Replicate(state);
+        ServerWorldState state = Snake(990, 20, Slots(990, 999).Concat(Slots(0, 19)).ToArray(), skin: "5", name: "Zoë 🐍", score: 300, isTurbo: true);
+        _net.Apply(go, state);
+        _net.Apply(go, state);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        go.Replicate(state);
+        _net.Apply(go, state);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

@@ -127,11 +127,15 @@ public sealed class ScoreBoardViewTests : IDisposable
     [InlineData(12, 3, "r2", -1, "2 / 12")]
     // A rank in the record wins over the row.
     [InlineData(12, 3, "r2", 7, "7 / 12")]
-    public void Rank_and_snake_count(int bodies, int filledRows, string playerName, int recordRank, string expected)
+    // So does the room's count of live snakes, when the server sends one.
+    [InlineData(12, 3, "r2", 0, "0 / 40", 40)]
+    [InlineData(3, 3, "r2", 2, "2 / 2", 2)]
+    public void Rank_and_snake_count(int bodies, int filledRows, string playerName, int recordRank, string expected, int liveSnakes = -1)
     {
         _world.Player(0.2f, name: playerName);
         Fill([.. Enumerable.Range(1, filledRows).Select(i => $"r{i}")]);
         _state.playerRank = recordRank;
+        _state.liveSnakes = liveSnakes;
         Bodies(bodies);
 
         _world.Step();

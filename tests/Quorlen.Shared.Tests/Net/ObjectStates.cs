@@ -4,7 +4,7 @@ using quorlen.flatbuffers;
 
 namespace Quorlen.Shared.Tests.Net;
 
-/// <summary>Object states of a snapshot, one at a time, built with the generated builders.</summary>
+/// <summary>Object states one at a time, each as a snapshot that lists it alone under id 1, built with the generated builders.</summary>
 public static class ObjectStates
 {
     /// <summary>Parts for the slots <paramref name="first"/> to <paramref name="last"/>, each at <see cref="At"/> of its slot.</summary>
@@ -14,7 +14,7 @@ public static class ObjectStates
     /// <summary>The position that <see cref="Slots"/> sends for a slot.</summary>
     public static System.Numerics.Vector2 At(int slot) => new(slot * 0.01f, 1f);
 
-    public static NetworkObjectState Snake(
+    public static ServerWorldState Snake(
         int head, int tail, (int Index, float X, float Y)[] parts, string? skin = "3", string? name = "snake",
         uint score = 0, bool isDead = false, bool isTurbo = false)
     {
@@ -35,7 +35,7 @@ public static class ObjectStates
         return Finish(b, NetworkObjectStateType.NetworkSnakeState, state.Value);
     }
 
-    public static NetworkObjectState FoodAt(float x, float y, byte weight)
+    public static ServerWorldState FoodAt(float x, float y, byte weight)
     {
         var b = new FlatBufferBuilder(64);
         NetworkFoodState.StartNetworkFoodState(b);
@@ -45,7 +45,7 @@ public static class ObjectStates
     }
 
     /// <summary>An item the player already has: its weight, without a position.</summary>
-    public static NetworkObjectState FoodWeightOnly(byte weight)
+    public static ServerWorldState FoodWeightOnly(byte weight)
     {
         var b = new FlatBufferBuilder(64);
         NetworkFoodState.StartNetworkFoodState(b);
@@ -54,7 +54,7 @@ public static class ObjectStates
     }
 
     /// <summary>A ranking of <paramref name="count"/> rows: "p0" with score 100, "p1" with 99, and so on.</summary>
-    public static NetworkObjectState Ranking(int count)
+    public static ServerWorldState Ranking(int count)
     {
         var b = new FlatBufferBuilder(256);
         var rows = new Offset<ScoreboardEntry>[count];
@@ -67,9 +67,10 @@ public static class ObjectStates
         return Finish(b, NetworkObjectStateType.NetworkScoreBoardState, board.Value);
     }
 
-    private static NetworkObjectState Finish(FlatBufferBuilder b, NetworkObjectStateType type, int state)
+    private static ServerWorldState Finish(FlatBufferBuilder b, NetworkObjectStateType type, int state)
     {
-        b.Finish(NetworkObjectState.CreateNetworkObjectState(b, 1, type, state).Value);
-        return NetworkObjectState.GetRootAsNetworkObjectState(new ByteBuffer(b.SizedByteArray()));
+        Offset<NetworkObjectState> listed = NetworkObjectState.CreateNetworkObjectState(b, 1, type, state);
+        b.Finish(ServerWorldState.CreateServerWorldState(b, 1, ServerWorldState.CreateObjectStatesVector(b, [listed])).Value);
+        return ServerWorldState.GetRootAsServerWorldState(new ByteBuffer(b.SizedByteArray()));
     }
 }

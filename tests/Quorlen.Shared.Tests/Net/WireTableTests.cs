@@ -58,7 +58,7 @@ public sealed class WireTableTests
     [Fact]
     public void A_generated_table_and_its_direct_view_read_the_same_fields()
     {
-        NetworkObjectState state = ObjectStates.FoodAt(1.5f, -2f, 7);
+        NetworkObjectState state = ObjectStates.FoodAt(1.5f, -2f, 7).ObjectStates(0)!.Value;
         WireTable table = WireTable.Of(state);
 
         Assert.Equal(state.NetworkId, table.GetUshort(4));
