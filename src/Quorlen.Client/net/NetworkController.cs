@@ -20,6 +20,9 @@ namespace Quorlen.Net;
 /// <remarks>
 /// Every datagram is verified before it is queued; one that fails is dropped with one debug line and
 /// does not count as word from the server. Queued messages are views over their own received bytes.
+/// The hello asks for <see cref="protocol"/>; world datagrams of either form are applied whatever the server
+/// answered, and each compact one only when it is newer than every one applied before (a late one is
+/// dropped, as one that is malformed is), which every input then acknowledges.
 /// </remarks>
 public sealed class NetworkController : Component
 {
@@ -27,6 +30,8 @@ public sealed class NetworkController : Component
     public const float TIME_OUT = 5.0f;
     public const string ReceivedPlayerIdPrefix = "Received player ID: ";
     public const string DroppedDatagramPrefix = "Dropped a malformed datagram of ";
+    public const string DroppedCompactPrefix = "Dropped a compact datagram: ";
+    public const string DroppedLatePrefix = "Dropped a late compact datagram, sequence ";
     public const string MatchmakerFailedPrefix = "No room from the matchmaker at ";
 
     /// <summary>Seconds between hellos while the server has not answered.</summary>
@@ -55,6 +60,9 @@ public sealed class NetworkController : Component
     public Uri? matchmaker;
     public TimeSpan matchmakerTimeout = MatchmakerClient.DefaultTimeout;
 
+    /// <summary>The form of the protocol the hello asks for: <see cref="CompactForm.Version"/>, or 0 for the full form.</summary>
+    public byte protocol = CompactForm.Version;
+
     public int playerID = -1;
     public bool isConnected;
     public float timeSinceLastSentInputPacket;
@@ -66,10 +74,22 @@ public sealed class NetworkController : Component
     private float timeSinceHello;
     private CancellationTokenSource? matchmaking;
 
-    /// <summary>Datagrams received and queued, and those dropped as malformed, since the scene began.</summary>
+    /// <summary>Datagrams taken, and those dropped (malformed, or compact and late), since the scene began; each counts once.</summary>
     public long DatagramsReceived { get; private set; }
 
     public long DatagramsDropped { get; private set; }
+
+    /// <summary>The form the server's last hello answered: <see cref="CompactForm.Version"/>, or 0 for the full form (and before any answer).</summary>
+    public byte AgreedProtocol { get; private set; }
+
+    /// <summary>The compact session's secret that every input carries; 0 outside one.</summary>
+    public ulong SessionSecret { get; private set; }
+
+    /// <summary>The newest compact datagram applied since the server's hello, 0 for none; every input carries it.</summary>
+    public uint Ack { get; private set; }
+
+    /// <summary>Bit k: whether compact datagram <see cref="Ack"/> − 1 − k was applied.</summary>
+    public ulong AckBits { get; private set; }
 
     public bool IsConnected() => isConnected;
 
@@ -206,7 +226,7 @@ public sealed class NetworkController : Component
     private void SendServerHello()
     {
         PlayerProfile profile = PlayerProfile.Instance!;
-        udpc!.Send(clientMessageConstructor.ConstructClientHello(ClientMessageType.ClientHello, unchecked((ushort)profile.skin), profile.nickname));
+        udpc!.Send(clientMessageConstructor.ConstructClientHello(ClientMessageType.ClientHello, unchecked((ushort)profile.skin), profile.nickname, protocol));
     }
 
     /// <summary>
@@ -261,8 +281,6 @@ public sealed class NetworkController : Component
                     continue;
                 }
                 messageQueue.Enqueue(ServerMessage.GetRootAsServerMessage(buffer));
-                DatagramsReceived++;
-                timeSinceLastReceivedPacket = 0f;
             }
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException or ObjectDisposedException)
@@ -277,38 +295,100 @@ public sealed class NetworkController : Component
     {
         while (messageQueue.TryDequeue(out ServerMessage message))
         {
+            bool taken;
             try
             {
-                ProcessMessage(message);
+                taken = ProcessMessage(message);
             }
             catch (Exception e)
             {
                 Log.Exception(e, "Applying a message from the server");
+                Count(taken: true);
                 return false;
             }
+            Count(taken);
         }
         return true;
     }
 
-    private void ProcessMessage(ServerMessage message)
+    /// <summary>A datagram taken is word from the server; one dropped is not.</summary>
+    private void Count(bool taken)
+    {
+        if (taken)
+        {
+            DatagramsReceived++;
+            timeSinceLastReceivedPacket = 0f;
+        }
+        else
+        {
+            DatagramsDropped++;
+        }
+    }
+
+    /// <summary>False when the message was dropped unapplied.</summary>
+    private bool ProcessMessage(ServerMessage message)
     {
         switch (message.MsgType)
         {
             case ServerMessageType.ServerWorldState when message.Msg<ServerWorldState>() is { } state:
                 ReplicateState(state);
-                break;
+                return true;
+            case ServerMessageType.CompactWorldState when message.Msg<CompactWorldState>() is { } compact:
+                return ReplicateCompactState(compact);
             case ServerMessageType.ServerHello when message.Msg<ServerHello>() is { } hello:
                 ProcessServerHello(hello);
-                break;
+                return true;
             default:
-                break;
+                return true;
         }
     }
 
+    private bool ReplicateCompactState(CompactWorldState state)
+    {
+        if (!isConnected)
+        {
+            return true;
+        }
+        uint sequence = state.Sequence;
+        if (sequence <= Ack)
+        {
+            LogThrottle.Of(Engine).Debug(DroppedLatePrefix, sequence.ToString(CultureInfo.InvariantCulture) + ".");
+            return false;
+        }
+        if (!replicationManager.ReceiveReplicatedGameObjects(state, out string? problem))
+        {
+            LogThrottle.Of(Engine).Debug(DroppedCompactPrefix, problem);
+            return false;
+        }
+        Acknowledge(sequence);
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="sequence"/>, newer than every one applied, as the newest: the bits move up by the gap, and the one it follows joins them.</summary>
+    private void Acknowledge(uint sequence)
+    {
+        uint gap = sequence - Ack;
+        ulong bits = gap >= CompactForm.AckBits ? 0 : AckBits << (int)gap;
+        if (Ack != 0 && gap <= CompactForm.AckBits)
+        {
+            bits |= 1UL << (int)(gap - 1);
+        }
+        Ack = sequence;
+        AckBits = bits;
+    }
+
+    /// <summary>
+    /// The server's answer: the player's id, and the form it speaks from now on with its secret. It then takes
+    /// the client to hold nothing, so acknowledgements start afresh.
+    /// </summary>
     private void ProcessServerHello(ServerHello hello)
     {
         playerID = hello.ClientId;
         Log.Debug(ReceivedPlayerIdPrefix + playerID.ToString(CultureInfo.InvariantCulture));
+        AgreedProtocol = hello.Protocol == CompactForm.Version ? CompactForm.Version : (byte)0;
+        SessionSecret = AgreedProtocol == CompactForm.Version ? hello.Secret : 0;
+        Ack = 0;
+        AckBits = 0;
         gameWorld.worldRadius = GameConfig.WORLD_RADIUS_REMOTE;
         Connect();
     }
@@ -343,7 +423,8 @@ public sealed class NetworkController : Component
         bool turbo = inputManager.IsTurbo();
         AtrociousRotateFunctionToKeepToDeadline(direction);
         Vector2 unit = direction.Length() <= MinDirectionLength ? Vector2.Zero : Vector2.Normalize(direction);
-        udpc.Send(clientMessageConstructor.ConstructClientInputState(ClientMessageType.ClientInputState, unchecked((ushort)playerID), 0, new Vector3(unit, 0f), turbo));
+        udpc.Send(clientMessageConstructor.ConstructClientInputState(
+            ClientMessageType.ClientInputState, unchecked((ushort)playerID), 0, new Vector3(unit, 0f), turbo, Ack, AckBits, SessionSecret));
     }
 
     /// <summary>Turns the player's snake at once, ahead of the server's answer; its backbone is the server's.</summary>

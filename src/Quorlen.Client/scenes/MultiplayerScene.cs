@@ -75,6 +75,7 @@ public static class MultiplayerScene
         connection.remoteHostPort = options.ServerPort;
         connection.matchmaker = options.Matchmaker;
         connection.matchmakerTimeout = options.MatchmakerTimeout;
+        connection.protocol = options.Protocol;
         connection.loadingMessage = ConnectionScreens.Message(loading);
         connection.connectionFailedMessage = ConnectionScreens.Message(failed);
 

@@ -19,4 +19,7 @@ public sealed record SceneOptions
 
     /// <summary>How long the matchmaker has to answer.</summary>
     public TimeSpan MatchmakerTimeout { get; init; } = Net.MatchmakerClient.DefaultTimeout;
+
+    /// <summary>The form of the protocol online matches ask for: the compact one, or 0 for the full one.</summary>
+    public byte Protocol { get; init; } = Net.Wire.CompactForm.Version;
 }
