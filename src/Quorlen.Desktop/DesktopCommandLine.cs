@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quorlen.Net.Wire;
 using Quorlen.Server;
 
 namespace Quorlen.Desktop;
@@ -21,6 +22,7 @@ internal sealed class DesktopCommandLine
     private readonly Option<string[]> _click = new("--click") { Description = "Click the widget of that object name as soon as it is on screen; repeat for several, in order.", HelpName = "WIDGET" };
     private readonly Option<ServerAddress> _server = new("--server") { Description = "The game server of online matches, HOST:PORT (an IPv6 address in brackets); it wins over a 'matchmaker' setting; default: the 'matchmaker' setting, else the 'server' setting, else 127.0.0.1:3000.", HelpName = "HOST:PORT", CustomParser = ParseServer };
     private readonly Option<Uri> _matchmaker = new("--matchmaker") { Description = "Ask this matchmaker (an http:// or https:// URL) for a room to play online matches in; it wins over the 'server' setting and cannot be given with --server, and no server is started inside the game; default: the 'matchmaker' setting.", HelpName = "URL", CustomParser = ParseMatchmaker };
+    private readonly Option<byte> _protocol = new("--protocol") { Description = "The form of the online protocol to ask the server for: compact (what changed, in datagrams of at most 1200 bytes) or full (every snapshot the whole view); a server that does not speak the compact form answers with the full one; default: compact.", HelpName = "full|compact", DefaultValueFactory = static _ => CompactForm.Version, CustomParser = ParseProtocol };
     private readonly Option<bool> _stats = new("--stats") { Description = "Print frames per second and the time a frame spends in drawing when the window closes." };
     private readonly Option<int> _maxFps = new("--max-fps") { Description = "Frame rate cap of the window, 0 to 1000 (0 for none).", HelpName = "N", DefaultValueFactory = static _ => 60, CustomParser = WholeNumber(0, 1000) };
     private readonly Option<int> _volume = new("--volume") { Description = "Sound volume of this run, 0 to 100, over the 'volume' setting (M mutes and unmutes).", HelpName = "N", CustomParser = WholeNumber(0, 100) };
@@ -29,7 +31,7 @@ internal sealed class DesktopCommandLine
 
     public DesktopCommandLine()
     {
-        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _matchmaker, _stats, _maxFps, _windowSize, _volume, _vr);
+        OptionValues.AddAll(_root, _headless, _scene, _frames, _screenshot, _screenshotFrames, _seed, _dataDir, _autopilot, _click, _server, _matchmaker, _protocol, _stats, _maxFps, _windowSize, _volume, _vr);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="DesktopOptions.Info"/>.</summary>
@@ -55,6 +57,7 @@ internal sealed class DesktopCommandLine
             Clicks = result.GetValue(_click) is { Length: > 0 } clicks ? clicks : [],
             Server = result.GetValue(_server),
             Matchmaker = result.GetValue(_matchmaker),
+            Protocol = result.GetValue(_protocol),
             Stats = result.GetValue(_stats),
             MaxFps = result.GetValue(_maxFps),
             WindowWidth = result.GetValue(_windowSize).Width,
@@ -110,6 +113,21 @@ internal sealed class DesktopCommandLine
         }
         result.AddError($"--server takes HOST:PORT with a port from 1 to 65535, not '{text}'.");
         return null;
+    }
+
+    private static byte ParseProtocol(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        switch (text)
+        {
+            case "compact":
+                return CompactForm.Version;
+            case "full":
+                return 0;
+            default:
+                result.AddError($"--protocol takes full or compact, not '{text}'.");
+                return CompactForm.Version;
+        }
     }
 
     private static Uri? ParseMatchmaker(ArgumentResult result)

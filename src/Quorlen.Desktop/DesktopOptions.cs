@@ -1,4 +1,5 @@
 using Quorlen.Model;
+using Quorlen.Net.Wire;
 using Quorlen.Scenes;
 
 namespace Quorlen.Desktop;
@@ -50,6 +51,9 @@ public sealed record DesktopOptions
     /// <summary>The matchmaker that names the room of each online match; never given together with <see cref="Server"/>.</summary>
     public Uri? Matchmaker { get; init; }
 
+    /// <summary>The form of the protocol online matches ask for: <see cref="CompactForm.Version"/>, or 0 for the full form.</summary>
+    public byte Protocol { get; init; } = CompactForm.Version;
+
     /// <summary>Widgets to click by object name, in order, each as soon as it is there to click.</summary>
     public IReadOnlyList<string> Clicks { get; init; } = [];
 
@@ -69,6 +73,7 @@ public sealed record DesktopOptions
             ServerHost = server?.Host ?? GameConfig.REMOTE_HOST_NAME,
             ServerPort = server?.Port ?? GameConfig.REMOTE_HOST_PORT,
             Matchmaker = matchmaker,
+            Protocol = Protocol,
         };
     }
 

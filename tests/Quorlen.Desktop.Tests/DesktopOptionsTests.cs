@@ -1,4 +1,5 @@
 using Quorlen.Model;
+using Quorlen.Net.Wire;
 using Quorlen.Scenes;
 
 namespace Quorlen.Desktop.Tests;
@@ -51,6 +52,7 @@ public class DesktopOptionsTests
     [InlineData("--help", "--screenshot-frames <K>")]
     [InlineData("-h", "--server <HOST:PORT>")]
     [InlineData("--help", "--matchmaker <URL>")]
+    [InlineData("--help", "--protocol <full|compact>")]
     [InlineData("--version", ".")]
     public void Help_and_version_are_answered_instead_of_a_run(string option, string shown)
     {
@@ -74,6 +76,13 @@ public class DesktopOptionsTests
     [Fact]
     public void Without_a_server_option_the_configured_server_is_used() =>
         Assert.Equal((GameConfig.REMOTE_HOST_NAME, GameConfig.REMOTE_HOST_PORT), (new DesktopOptions().SceneOptions().ServerHost, new DesktopOptions().SceneOptions().ServerPort));
+
+    [Theory]
+    [InlineData(CompactForm.Version)]
+    [InlineData(0, "--protocol", "full")]
+    [InlineData(CompactForm.Version, "--protocol=compact")]
+    public void The_protocol_online_matches_ask_for_is_read_and_is_the_compact_form_unless_told(byte protocol, params string[] args) =>
+        Assert.Equal(protocol, DesktopOptions.Parse(args).SceneOptions().Protocol);
 
     [Theory]
     [InlineData("https://mm.example:8443/cluster/eu")]
@@ -149,6 +158,9 @@ public class DesktopOptionsTests
     [InlineData("--matchmaker", "/join")]
     [InlineData("--matchmaker", "http://")]
     [InlineData("--server", "play.example:3000", "--matchmaker", "https://mm.example/")]
+    [InlineData("--protocol")]
+    [InlineData("--protocol", "Full")]
+    [InlineData("--protocol", "1")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

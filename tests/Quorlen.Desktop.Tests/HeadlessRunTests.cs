@@ -55,6 +55,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData(0, "--version", ".", "")]
     [InlineData(2, "--prot", "", "'--prot'")]
     [InlineData(2, "--frames", "", "--frames")]
+    [InlineData(2, "--protocol=sideways", "", "--protocol takes full or compact")]
     public void The_executable_answers_help_and_version_and_refuses_what_is_not_its_option(int exitCode, string arg, string output, string error)
     {
         (int code, string stdout, string stderr) = Quorlen(arg);
