@@ -9,8 +9,8 @@ using Quorlen.UI;
 namespace Quorlen.Benchmarks;
 
 /// <summary>
-/// An online match on an in-memory socket that has received a hello and a first snapshot, ten frames on:
-/// the scene objects of that snapshot exist, as they do when the next one arrives.
+/// An online match on an in-memory socket that has received a hello and a first snapshot (of either form),
+/// ten frames on: the scene objects of that snapshot exist, as they do when the next one arrives.
 /// </summary>
 public sealed class OnlineMatch : IDisposable
 {
@@ -52,6 +52,14 @@ public sealed class OnlineMatch : IDisposable
         using CurrentScope scope = Engine.MakeCurrent();
         ServerMessage message = ServerMessage.GetRootAsServerMessage(datagram);
         Replication.ReceiveReplicatedGameObjects(message.Msg<ServerWorldState>()!.Value);
+    }
+
+    /// <summary>Applies a compact-form datagram that has been verified, as the network controller does once its sequence is the newest.</summary>
+    public bool ApplyCompact(ByteBuffer datagram)
+    {
+        using CurrentScope scope = Engine.MakeCurrent();
+        ServerMessage message = ServerMessage.GetRootAsServerMessage(datagram);
+        return Replication.ReceiveReplicatedGameObjects(message.Msg<CompactWorldState>()!.Value, out _);
     }
 
     private static byte[] Hello(ushort id)
