@@ -21,8 +21,8 @@ internal sealed class LockstepClient : IDisposable
     private readonly string _dataDirectory = Directory.CreateTempSubdirectory("quorlen-lockstep-").FullName;
     private readonly ScriptedInput _input = new();
 
-    /// <summary>Opens the match scene at once, whose connection says hello to <paramref name="send"/> as it is built.</summary>
-    public LockstepClient(IPEndPoint endPoint, string name, ulong seed, Action<byte[], IPEndPoint> send)
+    /// <summary>Opens the match scene at once, whose connection says hello to <paramref name="send"/> as it is built, asking for <paramref name="protocol"/>.</summary>
+    public LockstepClient(IPEndPoint endPoint, string name, ulong seed, Action<byte[], IPEndPoint> send, byte protocol)
     {
         EndPoint = endPoint;
         Socket.Sending = datagram => send(datagram, endPoint);
@@ -32,7 +32,7 @@ internal sealed class LockstepClient : IDisposable
         Engine.PersistentDataDirectory = _dataDirectory;
         Engine.Input = _input;
         Engine.OpenUdpClient = (_, _) => Socket;
-        GameScenes.Register(Engine, new SceneOptions());
+        GameScenes.Register(Engine, new SceneOptions { Protocol = protocol });
         Engine.Scenes.LoadScene(SceneNames.Opening);
         using (Engine.MakeCurrent())
         {

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Server.Tests;
 
@@ -18,13 +19,25 @@ internal sealed class LockstepMatch : IDisposable
     private readonly List<LockstepClient> _clients = [];
     private readonly Dictionary<IPEndPoint, LockstepClient> _byEndPoint = [];
     private readonly Queue<(byte[] Datagram, IPEndPoint From)> _toServer = new();
-    private readonly Random _loss;
+    private readonly Random _uplinkLoss;
+    private readonly Random _downlinkLoss;
+    private readonly byte _protocol;
     private readonly int _framesPerTick;
     private long _frame;
 
-    public LockstepMatch(ServerOptions options, int lossSeed = 11)
+    /// <param name="options">The room's options; its tick thread is never run.</param>
+    /// <param name="lossSeed">Seeds the choice of datagrams lost.</param>
+    /// <param name="protocol">The form of the protocol every client asks for.</param>
+    /// <param name="downlinkLossSeed">Seeds the choice of datagrams from the room lost, when it should differ from the other way's.</param>
+    /// <remarks>
+    /// Each way has a loss generator of its own, so two matches with the same seed whose clients send alike
+    /// lose the same input, whatever the server sends back.
+    /// </remarks>
+    public LockstepMatch(ServerOptions options, int lossSeed = 11, byte protocol = CompactForm.Version, int? downlinkLossSeed = null)
     {
-        _loss = new Random(lossSeed);
+        _uplinkLoss = new Random(lossSeed);
+        _downlinkLoss = new Random(downlinkLossSeed ?? (lossSeed ^ 0x5EED));
+        _protocol = protocol;
         Room = new ServerRoom(options with { RunTickThread = false }, Deliver, NullLogger.Instance);
         _framesPerTick = (int)MathF.Round(ClientFrameRate / options.TickRate);
     }
@@ -43,7 +56,7 @@ internal sealed class LockstepMatch : IDisposable
     {
         int n = _clients.Count + 1;
         var endPoint = new IPEndPoint(new IPAddress([10, 0, 0, (byte)n]), 40_000 + n);
-        var client = new LockstepClient(endPoint, name, seed: (ulong)(100 + n), Send);
+        var client = new LockstepClient(endPoint, name, seed: (ulong)(100 + n), Send, _protocol);
         _clients.Add(client);
         _byEndPoint.Add(endPoint, client);
         if (!StepUntil(() => client.OwnSnake is not null, frames: 60))
@@ -134,9 +147,9 @@ internal sealed class LockstepMatch : IDisposable
         Room.Dispose();
     }
 
-    private bool Lost()
+    private bool Lost(Random loss)
     {
-        if (Loss > 0 && _loss.NextDouble() < Loss)
+        if (Loss > 0 && loss.NextDouble() < Loss)
         {
             Dropped++;
             return true;
@@ -146,7 +159,7 @@ internal sealed class LockstepMatch : IDisposable
 
     private void Send(byte[] datagram, IPEndPoint from)
     {
-        if (!Lost())
+        if (!Lost(_uplinkLoss))
         {
             _toServer.Enqueue((datagram, from));
         }
@@ -155,7 +168,7 @@ internal sealed class LockstepMatch : IDisposable
     private void Deliver(ReadOnlySpan<byte> datagram, IPEndPoint to)
     {
         // The room reuses its buffer: the copy is what a socket would have received.
-        if (_byEndPoint.TryGetValue(to, out LockstepClient? client) && !Lost())
+        if (_byEndPoint.TryGetValue(to, out LockstepClient? client) && !Lost(_downlinkLoss))
         {
             client.Socket.Deliver(datagram.ToArray());
             client.LastDeliveredTick = Room.TickNumber;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorlen.Net;
+using Quorlen.Net.Wire;
 using Xunit.Abstractions;
 
 namespace Quorlen.Server.Tests;
@@ -18,10 +19,11 @@ public sealed class LockstepTests(ITestOutputHelper output)
     /// <summary>The room's default world (4000 food), without computer snakes unless asked for.</summary>
     private static ServerOptions Options(int bots = 0) => new() { Bots = bots, Seed = 3 };
 
-    [Fact]
-    public void Two_players_side_by_side_see_the_rooms_food_where_it_lies()
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void Two_players_side_by_side_see_the_rooms_food_where_it_lies(byte protocol)
     {
-        using LockstepMatch match = SideBySide();
+        using LockstepMatch match = SideBySide(protocol);
         (LockstepClient left, LockstepClient right) = (match.Clients[0], match.Clients[1]);
         var views = new ViewDifferences(match);
         var problems = new List<string>();
@@ -57,10 +59,11 @@ public sealed class LockstepTests(ITestOutputHelper output)
         AssertNoErrors(match);
     }
 
-    [Fact]
-    public void An_item_or_snake_that_stays_in_view_keeps_its_scene_object_for_300_ticks()
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void An_item_or_snake_that_stays_in_view_keeps_its_scene_object_for_300_ticks(byte protocol)
     {
-        using LockstepMatch match = SideBySide();
+        using LockstepMatch match = SideBySide(protocol);
         var views = new ViewDifferences(match);
         var lastSeen = new Dictionary<LockstepClient, Dictionary<int, INetworkGameObject?>>();
         var problems = new List<string>();
@@ -103,11 +106,12 @@ public sealed class LockstepTests(ITestOutputHelper output)
         AssertNoErrors(match);
     }
 
-    [Fact]
-    public void A_score_of_10000_sees_every_item_and_snake_in_its_wide_view()
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void A_score_of_10000_sees_every_item_and_snake_in_its_wide_view(byte protocol)
     {
         // Six computer snakes less one a player: two stay on.
-        using var match = new LockstepMatch(Options(bots: 6));
+        using var match = new LockstepMatch(Options(bots: 6), protocol: protocol);
         LockstepClient big = match.Join("big");
         LockstepClient[] others = [match.Join("east"), match.Join("west"), match.Join("north")];
         Circle(match, big, Vector2.Zero);
@@ -149,24 +153,38 @@ public sealed class LockstepTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(LossSeeds))]
-    public void After_a_fifth_of_all_datagrams_lost_every_client_has_the_rooms_food_and_snakes_again_within_a_second(int lossSeed) =>
-        AssertHealsWithinASecond(lossSeed, views => client => [.. views.Food(client), .. views.Snakes(client)]);
+    public void After_a_fifth_of_all_datagrams_lost_every_client_has_the_rooms_food_and_snakes_again_within_a_second(int lossSeed, byte protocol) =>
+        AssertHealsWithinASecond(lossSeed, protocol, views => client => [.. views.Food(client), .. views.Snakes(client)]);
 
     [Theory]
     [MemberData(nameof(LossSeeds))]
-    public void After_a_fifth_of_all_datagrams_lost_every_snake_body_is_the_rooms_again_within_a_second(int lossSeed) =>
-        AssertHealsWithinASecond(lossSeed, views => views.Bodies);
+    public void After_a_fifth_of_all_datagrams_lost_every_snake_body_is_the_rooms_again_within_a_second(int lossSeed, byte protocol) =>
+        AssertHealsWithinASecond(lossSeed, protocol, views => views.Bodies);
 
-    public static TheoryData<int> LossSeeds() => [1, 2, 3, 4, 5, 6, 7, 8];
+    /// <summary>The full form, and the compact form that the game asks for.</summary>
+    public static TheoryData<byte> Forms() => [0, CompactForm.Version];
+
+    public static TheoryData<int, byte> LossSeeds()
+    {
+        var seeds = new TheoryData<int, byte>();
+        foreach (byte protocol in Forms())
+        {
+            for (int seed = 1; seed <= 8; seed++)
+            {
+                seeds.Add(seed, protocol);
+            }
+        }
+        return seeds;
+    }
 
     /// <summary>
     /// Ten seconds of a fifth of all datagrams lost both ways, in a match where snakes come into views and go;
     /// then, in the last frames of the first second without loss and through the second after, every
     /// client passes <paramref name="check"/> whenever it has just applied a snapshot.
     /// </summary>
-    private void AssertHealsWithinASecond(int lossSeed, Func<ViewDifferences, Func<LockstepClient, List<string>>> check)
+    private void AssertHealsWithinASecond(int lossSeed, byte protocol, Func<ViewDifferences, Func<LockstepClient, List<string>>> check)
     {
-        using var match = new LockstepMatch(Options(bots: 6), lossSeed);
+        using var match = new LockstepMatch(Options(bots: 6), lossSeed, protocol);
         LockstepClient[] players = [match.Join("a"), match.Join("b"), match.Join("c"), match.Join("long")];
         // Circles eight apart, a third of a turn out of step: each player's neighbours come into its view and go again, every lap.
         for (int i = 0; i < 3; i++)
@@ -204,9 +222,9 @@ public sealed class LockstepTests(ITestOutputHelper output)
     }
 
     /// <summary>Two players three units apart, going north side by side across the middle of the world.</summary>
-    private static LockstepMatch SideBySide()
+    private static LockstepMatch SideBySide(byte protocol)
     {
-        var match = new LockstepMatch(Options());
+        var match = new LockstepMatch(Options(), protocol: protocol);
         GoStraight(match, match.Join("left"), new Vector2(-1.5f, -15f));
         GoStraight(match, match.Join("right"), new Vector2(1.5f, -15f));
         return match;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorlen.Model;
 using Quorlen.Net;
+using Quorlen.Net.Wire;
 
 namespace Quorlen.Server.Tests;
 
@@ -46,7 +47,7 @@ internal sealed class ViewDifferences(LockstepMatch match)
             {
                 problems.Add($"food {id} at {item.Position} in view is missing");
             }
-            else if (Flat(mirror.Transform.Position) != item.Position)
+            else if (!Same(client, Flat(mirror.Transform.Position), item.Position))
             {
                 problems.Add($"food {id} is at {Flat(mirror.Transform.Position)}, not {item.Position}");
             }
@@ -57,7 +58,7 @@ internal sealed class ViewDifferences(LockstepMatch match)
             {
                 problems.Add($"food {id} at {Flat(mirror.Transform.Position)} is shown but not in the room's view");
             }
-            else if (!inView.ContainsKey(id) && Flat(mirror.Transform.Position) != item.Position)
+            else if (!inView.ContainsKey(id) && !Same(client, Flat(mirror.Transform.Position), item.Position))
             {
                 problems.Add($"food {id} near the view is at {Flat(mirror.Transform.Position)}, not {item.Position}");
             }
@@ -121,7 +122,7 @@ internal sealed class ViewDifferences(LockstepMatch match)
                 problems.Add($"snake {id} has head slot {copy.GetRawBackboneStartIdx()} and {copy.GetBackboneLength()} points, not {head} and {length}");
                 continue;
             }
-            if (copy.interpolater?.targetHeadPosition != truth.GetHeadPosition())
+            if (copy.interpolater is not { } glide || !Same(client, glide.targetHeadPosition, truth.GetHeadPosition()))
             {
                 problems.Add($"snake {id} glides to {copy.interpolater?.targetHeadPosition}, not {truth.GetHeadPosition()}");
             }
@@ -129,7 +130,7 @@ internal sealed class ViewDifferences(LockstepMatch match)
             for (int i = 1; i < length; i++)
             {
                 int slot = (head + i) % SnakeState.MAX_BACKBONE_POINTS;
-                if (copy.GetRawBackboneArray()[slot] != truth.GetRawBackboneArray()[slot])
+                if (!Same(client, copy.GetRawBackboneArray()[slot], truth.GetRawBackboneArray()[slot]))
                 {
                     wrong++;
                 }
@@ -146,4 +147,10 @@ internal sealed class ViewDifferences(LockstepMatch match)
     public List<string> All(LockstepClient client) => [.. Food(client), .. Snakes(client), .. Bodies(client)];
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+
+    /// <summary>The room's point as the client's form carries it: exactly in the full form, within the quantiser's bound in the compact one.</summary>
+    private static bool Same(LockstepClient client, Vector2 shown, Vector2 truth) =>
+        client.Connection.AgreedProtocol == 0
+            ? shown == truth
+            : MathF.Abs(shown.X - truth.X) <= CompactForm.ErrorBound * 1.01f && MathF.Abs(shown.Y - truth.Y) <= CompactForm.ErrorBound * 1.01f;
 }
