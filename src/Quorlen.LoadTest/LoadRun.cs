@@ -34,6 +34,7 @@ public sealed class LoadRun
     private const int SioUdpConnReset = unchecked((int)0x9800000C);
 
     private readonly Player[] _players;
+    private readonly bool _compact;
     private readonly Action<int, ushort>? _joined;
     private readonly Matchmaker? _matchmaker;
     private readonly ConcurrentQueue<(Player Player, IPEndPoint? Room, bool Moving)> _seats = new();
@@ -56,8 +57,9 @@ public sealed class LoadRun
     /// <param name="server">A server on this machine.</param>
     /// <param name="clients">How many players.</param>
     /// <param name="joined">Told each player's number and snake id whenever a hello is answered with a new snake.</param>
-    public LoadRun(IPEndPoint server, int clients, Action<int, ushort>? joined = null)
-        : this(clients, joined, null)
+    /// <param name="compact">Ask for the compact form in every hello.</param>
+    public LoadRun(IPEndPoint server, int clients, Action<int, ushort>? joined = null, bool compact = true)
+        : this(clients, joined, null, compact)
     {
         foreach (Player player in _players)
         {
@@ -67,14 +69,16 @@ public sealed class LoadRun
 
     /// <param name="matchmaker">Where each player asks for its room.</param>
     /// <param name="clients">How many players.</param>
-    public LoadRun(Matchmaker matchmaker, int clients)
-        : this(clients, null, matchmaker ?? throw new ArgumentNullException(nameof(matchmaker)))
+    /// <param name="compact">Ask for the compact form in every hello.</param>
+    public LoadRun(Matchmaker matchmaker, int clients, bool compact = true)
+        : this(clients, null, matchmaker ?? throw new ArgumentNullException(nameof(matchmaker)), compact)
     {
     }
 
-    private LoadRun(int clients, Action<int, ushort>? joined, Matchmaker? matchmaker)
+    private LoadRun(int clients, Action<int, ushort>? joined, Matchmaker? matchmaker, bool compact)
     {
-        _players = [.. Enumerable.Range(0, clients).Select(i => new Player(i))];
+        _players = [.. Enumerable.Range(0, clients).Select(i => new Player(i, compact))];
+        _compact = compact;
         _joined = joined;
         _matchmaker = matchmaker;
     }
@@ -145,7 +149,8 @@ public sealed class LoadRun
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"{_players.Length} clients, {measured.TotalSeconds:F1} s measured: {_players.Count(p => p.Id is not null)} connected at the end, {_timedOut} timed out, {_deaths} deaths seen");
         long snapshots = all.Sum(f => f.Sizes.Count);
-        text.AppendLine(CultureInfo.InvariantCulture, $"snapshots {snapshots}, {all.Sum(f => f.Bytes) / seconds / _players.Length:F0} B/s per client");
+        text.AppendLine(CultureInfo.InvariantCulture, $"form: {(_compact ? "compact" : "full")} asked for; {_players.Count(p => p.SpeaksCompact)} clients speaking the compact form at the end; {_players.Sum(p => p.Late)} late compact datagrams left unapplied");
+        text.AppendLine(CultureInfo.InvariantCulture, $"snapshots {snapshots}, {all.Sum(f => f.Bytes) / seconds / _players.Length:F0} B/s ({all.Sum(f => f.Bytes) * 8 / seconds / _players.Length / 1000:F1} kbit/s) per client");
         List<int> pooled = [.. all.SelectMany(f => f.Sizes)];
         pooled.Sort();
         text.AppendLine(CultureInfo.InvariantCulture, $"datagram bytes: median {Percentile(pooled, 0.5)}, p99 {Percentile(pooled, 0.99)}, max {Percentile(pooled, 1.0)}");
@@ -315,21 +320,30 @@ public sealed class LoadRun
             return;
         }
         ServerMessage message = ServerMessage.GetRootAsServerMessage(buffer);
-        if (message.MsgType == ServerMessageType.ServerHello && message.Msg<ServerHello>() is { } hello)
+        switch (message.MsgType)
         {
-            if (player.Id is null)
-            {
-                player.Id = hello.ClientId;
-                _entered = Math.Max(_entered, player.Index + 1);
-                _joined?.Invoke(player.Index, hello.ClientId);
-            }
-            return;
+            case ServerMessageType.ServerHello when message.Msg<ServerHello>() is { } hello:
+                if (player.Id is null)
+                {
+                    player.Greeted(hello);
+                    _entered = Math.Max(_entered, player.Index + 1);
+                    _joined?.Invoke(player.Index, hello.ClientId);
+                }
+                return;
+            case ServerMessageType.ServerWorldState when message.Msg<ServerWorldState>() is { } world:
+                CheckFull(player, world, length, now);
+                return;
+            case ServerMessageType.CompactWorldState when message.Msg<CompactWorldState>() is { } delta:
+                CheckCompact(player, delta, length, now);
+                return;
+            default:
+                Fail("unexpected message");
+                return;
         }
-        if (message.MsgType != ServerMessageType.ServerWorldState || message.Msg<ServerWorldState>() is not { } world)
-        {
-            Fail("unexpected message");
-            return;
-        }
+    }
+
+    private void CheckFull(Player player, ServerWorldState world, int length, double now)
+    {
         player.LastSnapshot = now;
         bool ownSeen = false;
         int food = 0;
@@ -346,12 +360,7 @@ public sealed class LoadRun
                     if (state.NetworkId == player.Id)
                     {
                         ownSeen = true;
-                        player.Figures.Score = (int)snake.Score;
-                        if (snake.IsDead && !player.Dead)
-                        {
-                            player.Dead = true;
-                            _deaths++;
-                        }
+                        OwnSnake(player, (int)snake.Score, snake.IsDead);
                     }
                     break;
                 case NetworkObjectStateType.NetworkScoreBoardState:
@@ -365,23 +374,101 @@ public sealed class LoadRun
                     break;
             }
         }
+        Count(player, length, food, snakes);
+        if (!ownSeen && player.Id is not null)
+        {
+            OwnSnakeGone(player, now);
+        }
+    }
+
+    /// <summary>A compact datagram: at most 1200 bytes, decoded whole into the player's picture of what it holds, acknowledged.</summary>
+    private void CheckCompact(Player player, CompactWorldState delta, int length, double now)
+    {
+        player.LastSnapshot = now;
+        if (length > CompactForm.MaxDatagramBytes)
+        {
+            Fail("compact datagram over 1200 bytes");
+        }
+        if (!player.Acks.IsNewer(delta.Sequence))
+        {
+            // Reordered on the way: the server sends what it held again.
+            player.Late++;
+            return;
+        }
+        if (!player.Decoder.TryDecode(delta, player.Update, out string? problem))
+        {
+            Fail("compact datagram refused: " + problem);
+            return;
+        }
+        player.Acks.Take(delta.Sequence);
+        WorldUpdate update = player.Update;
+        bool ownGone = false;
+        foreach (ushort id in update.Removed)
+        {
+            ownGone |= id == player.Id;
+            player.Held.Remove(id);
+        }
+        foreach (FoodUpdate food in update.Food)
+        {
+            player.Held[food.Id] = NetworkObjectStateType.NetworkFoodState;
+        }
+        foreach (SnakeUpdate snake in update.Snakes)
+        {
+            player.Held[snake.Id] = NetworkObjectStateType.NetworkSnakeState;
+            if (snake.Id == player.Id)
+            {
+                OwnSnake(player, snake.Score, snake.Dead);
+            }
+        }
+        foreach (BoardUpdate board in update.Boards)
+        {
+            ReadOnlySpan<BoardRow> rows = update.RowsOf(board);
+            for (int j = 1; j < rows.Length; j++)
+            {
+                if (rows[j].Score > rows[j - 1].Score)
+                {
+                    Fail("scoreboard not best first");
+                }
+            }
+        }
+        int snakes = player.Held.Values.Count(static k => k == NetworkObjectStateType.NetworkSnakeState);
+        Count(player, length, player.Held.Count - snakes, snakes);
+        if (ownGone && player.Id is not null)
+        {
+            OwnSnakeGone(player, now);
+        }
+    }
+
+    private void Count(Player player, int length, int food, int snakes)
+    {
         if (_measuring)
         {
             player.Figures.Sizes.Add(length);
             player.Figures.FoodListed += food;
             player.Figures.SnakesListed += snakes;
         }
-        if (!ownSeen && player.Id is not null)
+    }
+
+    private void OwnSnake(Player player, int score, bool dead)
+    {
+        player.Figures.Score = score;
+        if (dead && !player.Dead)
         {
-            // Gone after its death: say hello again for a new snake.
-            if (!player.Dead)
-            {
-                Fail("own snake missing while alive");
-            }
-            player.Id = null;
-            player.Dead = false;
-            player.LastHello = now - HelloRetry;
+            player.Dead = true;
+            _deaths++;
         }
+    }
+
+    /// <summary>Gone after its death: say hello again for a new snake.</summary>
+    private void OwnSnakeGone(Player player, double now)
+    {
+        if (!player.Dead)
+        {
+            Fail("own snake missing while alive");
+        }
+        player.Id = null;
+        player.Dead = false;
+        player.LastHello = now - HelloRetry;
     }
 
     private void CheckSnake(NetworkSnakeState snake)
@@ -416,12 +503,35 @@ public sealed class LoadRun
 
     private void Fail(string what) => _failures[what] = _failures.GetValueOrDefault(what) + 1;
 
-    private sealed class Player(int index) : IDisposable
+    private sealed class Player : IDisposable
     {
         private readonly FlatBufferBuilder _builder = new(128);
+        private readonly bool _asksCompact;
         private SocketAddress? _server;
+        private ulong _secret;
 
-        public int Index { get; } = index;
+        public Player(int index, bool compact)
+        {
+            Index = index;
+            _asksCompact = compact;
+            Decoder = new CompactFormDecoder(id => Held.GetValueOrDefault(id));
+        }
+
+        public int Index { get; }
+
+        /// <summary>What the compact form's datagrams told it it holds, by id; the acknowledgements of them; where they are read.</summary>
+        public Dictionary<int, NetworkObjectStateType> Held { get; } = [];
+
+        public CompactAcks Acks { get; } = new();
+
+        public CompactFormDecoder Decoder { get; }
+
+        public WorldUpdate Update { get; } = new();
+
+        public bool SpeaksCompact => _secret != 0;
+
+        /// <summary>Compact datagrams that came after a newer one and were left unapplied.</summary>
+        public long Late { get; set; }
 
         /// <summary>The socket to its room; none while it has no room.</summary>
         public Socket? Socket { get; private set; }
@@ -483,8 +593,18 @@ public sealed class LoadRun
             Socket?.Dispose();
             Socket = null;
             _server = null;
+            _secret = 0;
             Id = null;
             Dead = false;
+        }
+
+        /// <summary>Its snake's id, and the form the server speaks from now on: the server then takes it to hold nothing.</summary>
+        public void Greeted(ServerHello hello)
+        {
+            Id = hello.ClientId;
+            _secret = hello.Protocol == CompactForm.Version ? hello.Secret : 0;
+            Held.Clear();
+            Acks.Reset();
         }
 
         public void SendHello(double now)
@@ -494,6 +614,7 @@ public sealed class LoadRun
             StringOffset name = _builder.CreateString($"load {Index}");
             ClientHello.StartClientHello(_builder);
             ClientHello.AddPlayerName(_builder, name);
+            ClientHello.AddProtocol(_builder, _asksCompact ? CompactForm.Version : (byte)0);
             Send((ushort)(Index % 8), ClientMessageType.ClientHello, ClientHello.EndClientHello(_builder).Value);
         }
 
@@ -510,6 +631,8 @@ public sealed class LoadRun
             // Turbo widens a turn fourfold and sweeps the head through whatever is near; a big snake, whose
             // body fills its neighbourhood, would soon die of it, and the match would lose its big players.
             ClientInputState.AddIsTurbo(_builder, ((int)now + Index) % 7 == 0 && Figures.Score < SmallScore);
+            ClientInputState.AddAck(_builder, Acks.Ack);
+            ClientInputState.AddAckBits(_builder, Acks.Bits);
             Send(id, ClientMessageType.ClientInputState, ClientInputState.EndClientInputState(_builder).Value);
         }
 
@@ -522,6 +645,7 @@ public sealed class LoadRun
             ClientMessage.AddClientId(_builder, clientId);
             ClientMessage.AddMsgType(_builder, type);
             ClientMessage.AddMsg(_builder, body);
+            ClientMessage.AddSecret(_builder, _secret);
             _builder.Finish(ClientMessage.EndClientMessage(_builder).Value);
             if (Socket is null || _server is null)
             {

@@ -19,12 +19,15 @@ internal sealed class LoadTestCommandLine
     private readonly Option<int> _seconds = Number("--seconds", "Seconds measured, 1 to {1}.", 10, 1, LoadRun.MaxSeconds);
     private readonly Option<int> _warmup = Number("--warmup", "Seconds played before measuring, 0 to {1}.", 0, 0, LoadRun.MaxSeconds);
     private readonly Option<string> _scores = new("--scores") { Description = "With --host: 'match' gives the players a match's spread of scores, 'none' leaves them small.", HelpName = "match|none", DefaultValueFactory = static _ => "match" };
+    private readonly Option<string> _protocol = new("--protocol") { Description = "The form of the protocol the players ask for: 'compact' (deltas, every datagram at most 1200 bytes; a compact datagram over that fails the run) or 'full' (complete snapshots).", HelpName = "compact|full", DefaultValueFactory = static _ => "compact" };
+    private readonly Option<int> _food = Number("--food", "With --host: food items the world is kept topped up to, 0 to {1}.", new ServerOptions().Food, 0, 40000);
     private readonly Option<int> _snapshotThreads = Number("--snapshot-threads", "With --host: the server's snapshot threads, 1 to {1} (the default: one per core).", Environment.ProcessorCount, 1, 256);
 
     public LoadTestCommandLine()
     {
         _scores.AcceptOnlyFromAmong("match", "none");
-        OptionValues.AddAll(_root, _server, _matchmaker, _host, _clients, _seconds, _warmup, _scores, _snapshotThreads);
+        _protocol.AcceptOnlyFromAmong("compact", "full");
+        OptionValues.AddAll(_root, _server, _matchmaker, _host, _clients, _seconds, _warmup, _scores, _protocol, _food, _snapshotThreads);
     }
 
     /// <summary>Reads the arguments; help and version requests come back as <see cref="LoadTestOptions.Info"/>.</summary>
@@ -46,6 +49,8 @@ internal sealed class LoadTestCommandLine
             Warmup = result.GetValue(_warmup),
             Scores = result.GetValue(_scores) == "match",
             SnapshotThreads = result.GetValue(_snapshotThreads),
+            Compact = result.GetValue(_protocol) == "compact",
+            Food = result.GetValue(_food),
         };
         if (options.Matchmaker is not null && options.Server is not null)
         {
@@ -58,6 +63,10 @@ internal sealed class LoadTestCommandLine
         if (options.Matchmaker is null && options.Host == (options.Server is not null))
         {
             throw new ArgumentException("Give either --server HOST:PORT or --host.");
+        }
+        if (!options.Host && result.GetResult(_food) is { Implicit: false })
+        {
+            throw new ArgumentException("--food sets the food of the tool's own server: give it with --host.");
         }
         return options;
     }

@@ -25,4 +25,10 @@ internal sealed record LoadTestOptions
     public bool Scores { get; init; }
 
     public int SnapshotThreads { get; init; }
+
+    /// <summary>Speak the compact form (ask for it in every hello), or the full form only.</summary>
+    public bool Compact { get; init; } = true;
+
+    /// <summary>With <see cref="Host"/>: the food the room is kept topped up to.</summary>
+    public int Food { get; init; }
 }

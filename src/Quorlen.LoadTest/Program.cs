@@ -28,12 +28,12 @@ int threads = options.SnapshotThreads;
 var ticks = new List<double>();
 if (options.Server is { } endPoint)
 {
-    return Report(new LoadRun(endPoint, clients), null);
+    return Report(new LoadRun(endPoint, clients, compact: options.Compact), null);
 }
 if (options.Matchmaker is { } url)
 {
     using var matchmaker = new Matchmaker(url);
-    return Report(new LoadRun(matchmaker, clients), null);
+    return Report(new LoadRun(matchmaker, clients, options.Compact), null);
 }
 
 // A server of our own on loopback, whose snakes we may give scores: room for every client, spread over the
@@ -42,7 +42,7 @@ if (options.Matchmaker is { } url)
 var grown = new HashSet<int>();
 using ILoggerFactory logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
 using GameServer hosted = GameServer.Start(
-    new ServerOptions { Port = 0, MaxPlayers = clients, PlayerSpawnRadius = 40, SnapshotThreads = threads },
+    new ServerOptions { Port = 0, MaxPlayers = clients, PlayerSpawnRadius = 40, SnapshotThreads = threads, Food = options.Food },
     logging.CreateLogger("quorlen-server"));
 void Grow(int player, ushort id)
 {
@@ -57,7 +57,7 @@ void Grow(int player, ushort id)
         });
     }
 }
-var run = new LoadRun(new IPEndPoint(IPAddress.Loopback, hosted.Port), clients, options.Scores ? Grow : null);
+var run = new LoadRun(new IPEndPoint(IPAddress.Loopback, hosted.Port), clients, options.Scores ? Grow : null, options.Compact);
 hosted.TickTimed = ms =>
 {
     if (run.Measuring)
