@@ -69,6 +69,7 @@ public sealed class NetworkController : Component
     public float timeSinceLastReceivedPacket;
 
     private readonly ClientMessageConstructor clientMessageConstructor = new();
+    private readonly CompactAcks acks = new();
     private readonly Queue<ServerMessage> messageQueue = new();
     private IUdpClient? udpc;
     private float timeSinceHello;
@@ -86,10 +87,10 @@ public sealed class NetworkController : Component
     public ulong SessionSecret { get; private set; }
 
     /// <summary>The newest compact datagram applied since the server's hello, 0 for none; every input carries it.</summary>
-    public uint Ack { get; private set; }
+    public uint Ack => acks.Ack;
 
     /// <summary>Bit k: whether compact datagram <see cref="Ack"/> − 1 − k was applied.</summary>
-    public ulong AckBits { get; private set; }
+    public ulong AckBits => acks.Bits;
 
     public bool IsConnected() => isConnected;
 
@@ -350,7 +351,7 @@ public sealed class NetworkController : Component
             return true;
         }
         uint sequence = state.Sequence;
-        if (sequence <= Ack)
+        if (!acks.IsNewer(sequence))
         {
             LogThrottle.Of(Engine).Debug(DroppedLatePrefix, sequence.ToString(CultureInfo.InvariantCulture) + ".");
             return false;
@@ -360,21 +361,8 @@ public sealed class NetworkController : Component
             LogThrottle.Of(Engine).Debug(DroppedCompactPrefix, problem);
             return false;
         }
-        Acknowledge(sequence);
+        acks.Take(sequence);
         return true;
-    }
-
-    /// <summary>Takes <paramref name="sequence"/>, newer than every one applied, as the newest: the bits move up by the gap, and the one it follows joins them.</summary>
-    private void Acknowledge(uint sequence)
-    {
-        uint gap = sequence - Ack;
-        ulong bits = gap >= CompactForm.AckBits ? 0 : AckBits << (int)gap;
-        if (Ack != 0 && gap <= CompactForm.AckBits)
-        {
-            bits |= 1UL << (int)(gap - 1);
-        }
-        Ack = sequence;
-        AckBits = bits;
     }
 
     /// <summary>
@@ -387,8 +375,12 @@ public sealed class NetworkController : Component
         Log.Debug(ReceivedPlayerIdPrefix + playerID.ToString(CultureInfo.InvariantCulture));
         AgreedProtocol = hello.Protocol == CompactForm.Version ? CompactForm.Version : (byte)0;
         SessionSecret = AgreedProtocol == CompactForm.Version ? hello.Secret : 0;
-        Ack = 0;
-        AckBits = 0;
+        if (AgreedProtocol == CompactForm.Version)
+        {
+            // A hello answered again (the first answer was slow) starts the server's picture of this client afresh.
+            replicationManager.ForgetAll();
+        }
+        acks.Reset();
         gameWorld.worldRadius = GameConfig.WORLD_RADIUS_REMOTE;
         Connect();
     }
@@ -424,7 +416,7 @@ public sealed class NetworkController : Component
         AtrociousRotateFunctionToKeepToDeadline(direction);
         Vector2 unit = direction.Length() <= MinDirectionLength ? Vector2.Zero : Vector2.Normalize(direction);
         udpc.Send(clientMessageConstructor.ConstructClientInputState(
-            ClientMessageType.ClientInputState, unchecked((ushort)playerID), 0, new Vector3(unit, 0f), turbo, Ack, AckBits, SessionSecret));
+            ClientMessageType.ClientInputState, unchecked((ushort)playerID), 0, new Vector3(unit, 0f), turbo, acks.Ack, acks.Bits, SessionSecret));
     }
 
     /// <summary>Turns the player's snake at once, ahead of the server's answer; its backbone is the server's.</summary>

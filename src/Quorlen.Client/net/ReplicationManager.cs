@@ -158,6 +158,24 @@ public sealed class ReplicationManager : Component
         previouslyReceivedGameObjects.RemoveAll(static go => go.LastListedIn == Gone);
     }
 
+    /// <summary>
+    /// Lets every object go at once, without its removal's animation: a compact server that answers a hello
+    /// takes the client to hold nothing, and would never tell it of those that left the view meanwhile.
+    /// </summary>
+    public void ForgetAll()
+    {
+        foreach (INetworkGameObject go in previouslyReceivedGameObjects)
+        {
+            linkingContext.RemoveGameObject(go);
+            go.LastListedIn = Gone;
+            if (!go.IsDestroyed)
+            {
+                Engine.Destroy(go.GameObject);
+            }
+        }
+        previouslyReceivedGameObjects.Clear();
+    }
+
     private INetworkGameObject? Ranking()
     {
         if (_ranking is null or { IsDestroyed: true })

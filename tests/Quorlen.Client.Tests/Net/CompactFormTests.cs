@@ -105,6 +105,24 @@ public sealed class CompactFormTests : IDisposable
     }
 
     [Fact]
+    public void A_hello_answered_again_lets_go_of_everything_held_and_the_next_deltas_make_the_view_anew()
+    {
+        Start();
+        Assert.Equal(4, _match.Replication.Replicated.Count);
+
+        // The server takes the client to hold nothing now; what left the view meanwhile would never be removed.
+        _match.Answer();
+        _match.Launch.Step(1);
+        Assert.Empty(_match.Replication.Replicated);
+        Assert.Null(_match.Linked<FoodNetworkGameObject>(100));
+        Assert.Equal(0u, Connection.Ack);
+
+        _match.Deliver(new CompactDatagram { Sequence = 40 }.Snake(InMemoryMatch.Me, 500, 510, MyHead, score: 300, skin: 2).Food(300, 2f, 2f).Build());
+        Assert.Equal(2, _match.Replication.Replicated.Count);
+        Assert.Equal("me", Me.name);
+    }
+
+    [Fact]
     public void A_later_delta_moves_heads_and_the_slot_a_head_leaves_keeps_the_servers_point_while_names_stay()
     {
         Start();
