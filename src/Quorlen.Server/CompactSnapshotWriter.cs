@@ -98,6 +98,8 @@ internal sealed class CompactSnapshotWriter : IHeldObjects
         WriteBoard();
         WriteNearest();
         Flush();
+        // A view larger than a turn carries (a dense world, a heap of long snakes) goes on in the next tick.
+        state.Backlog = _stopped;
         // The session's clock of snapshots, kept in either form.
         if (_datagrams > 0)
         {

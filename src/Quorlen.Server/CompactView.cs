@@ -40,6 +40,9 @@ internal sealed class CompactView
 
     public ulong Secret { get; }
 
+    /// <summary>The last turn stopped with more due than its datagrams held: the next tick sends on, not waiting for the next turn.</summary>
+    public bool Backlog { get; set; }
+
     /// <summary>The last sequence sent; the next datagram takes the one after.</summary>
     public uint Sequence { get; private set; }
 

@@ -197,7 +197,7 @@ internal sealed class ServerRoom : IDisposable
         _due.Clear();
         foreach (ServerSession session in _sessions.List)
         {
-            if (session.Confirmed && (TickNumber + (uint)session.SnapshotPhase) % (uint)SnapshotInterval == 0)
+            if (session.Confirmed && ((TickNumber + (uint)session.SnapshotPhase) % (uint)SnapshotInterval == 0 || session.Compact is { Backlog: true }))
             {
                 _due.Add(session);
             }

@@ -17,7 +17,7 @@ public sealed class CompactWriterTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(WorstCases))]
-    public void In_a_worst_case_no_datagram_passes_1200_bytes_and_the_whole_view_arrives_over_a_few_turns(string name)
+    public void In_a_worst_case_no_datagram_passes_1200_bytes_and_the_whole_view_arrives_within_half_a_second(string name)
     {
         (int food, int score, int crowd) = s_worstCases[name];
         // One computer snake enters as the player does, and one more than the crowd is kept.
@@ -27,7 +27,8 @@ public sealed class CompactWriterTests(ITestOutputHelper output)
         match.Room.GrowSnake(own, score);
         Crowd.HeapRound(match.Room, own.HeadPosition, crowd);
 
-        Assert.True(match.TickUntilEveryPictureIsTheRooms(ticks: 60), string.Join("\n", player.Picture.Differences(match.Room, match.Session(player)).Take(20)));
+        // Within half a second of joining, however much the view holds.
+        Assert.True(match.TickUntilEveryPictureIsTheRooms(ticks: match.Room.Options.TickRate / 2), string.Join("\n", player.Picture.Differences(match.Room, match.Session(player)).Take(20)));
         int turns = player.Received.Count;
         var problems = new List<string>();
         // And it stays so, tick after tick, while the room moves on.
