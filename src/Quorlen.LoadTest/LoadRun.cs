@@ -431,7 +431,11 @@ public sealed class LoadRun
                 }
             }
         }
-        int snakes = player.Held.Values.Count(static k => k == NetworkObjectStateType.NetworkSnakeState);
+        int snakes = 0;
+        foreach (NetworkObjectStateType kind in player.Held.Values)
+        {
+            snakes += kind == NetworkObjectStateType.NetworkSnakeState ? 1 : 0;
+        }
         Count(player, length, player.Held.Count - snakes, snakes);
         if (ownGone && player.Id is not null)
         {

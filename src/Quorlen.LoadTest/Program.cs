@@ -85,6 +85,8 @@ int Report(LoadRun run, GameServer? hosted)
         }
         double At(double p) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * p) - 1, 0, sorted.Length - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server ({threads} snapshot threads): {sorted.Length} ticks, median {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {At(1.0):F2} ms; cut {hosted.Stats.SnapshotsCut}, send errors {hosted.Stats.SendErrors}, tick errors {hosted.Stats.TickErrors}"));
+        // The server shares the process with the players: its pauses are the ticks' slowest.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process: {GC.GetTotalAllocatedBytes() / 1e6:F0} MB allocated, {GC.CollectionCount(0)} collections ({GC.CollectionCount(2)} full), {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused"));
     }
     Console.WriteLine(run.Summary(measured));
     if (!run.Passed)

@@ -8,5 +8,8 @@ internal sealed class CompactManifest
     /// <summary>The room's tick it was sent in, for the loss of one that nothing acknowledges.</summary>
     public uint Tick { get; set; }
 
-    public List<ManifestEntry> Entries { get; } = [];
+    /// <summary>Where its entries begin in the session's ring of entries (counted since the session began), and how many there are.</summary>
+    public long FirstEntry { get; set; }
+
+    public int EntryCount { get; set; }
 }

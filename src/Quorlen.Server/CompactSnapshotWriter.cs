@@ -395,8 +395,7 @@ internal sealed class CompactSnapshotWriter : IHeldObjects
         }
         if (!_datagram.IsEmpty)
         {
-            CompactManifest manifest = _state.Send(tick, _room.Stats);
-            manifest.Entries.AddRange(_datagram.Entries);
+            CompactManifest manifest = _state.Send(tick, _room.Stats, _datagram.Entries);
             _state.Commit(manifest, _board);
             _send(datagram, _session.EndPoint);
             _datagrams++;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -28,6 +29,12 @@ internal sealed class CompactView
 
     /// <summary>Every sequence up to this one is settled.</summary>
     private uint _settled;
+
+    // The entries of the manifests on their way, oldest first, in a ring that grows to what is in flight at
+    // most: a list per manifest would each grow to a datagram's worth, hundreds of kilobytes a session.
+    private ManifestEntry[] _entries = new ManifestEntry[256];
+    private long _entriesWritten;
+    private long _entriesSettled;
 
     public CompactView(ulong secret)
     {
@@ -84,6 +91,8 @@ internal sealed class CompactView
     public void Reset()
     {
         _settled = Sequence;
+        Array.Clear(_entries);
+        _entriesSettled = _entriesWritten;
         Food.Clear();
         foreach (CompactSnakeRecord record in Snakes)
         {
@@ -149,7 +158,7 @@ internal sealed class CompactView
     }
 
     /// <summary>The manifest of the next datagram, sent in <paramref name="tick"/>; when the window is full, its oldest is taken as lost first.</summary>
-    public CompactManifest Send(uint tick, ServerStats stats)
+    public CompactManifest Send(uint tick, ServerStats stats, List<ManifestEntry> entries)
     {
         if (InFlight >= Window)
         {
@@ -158,7 +167,13 @@ internal sealed class CompactView
         CompactManifest manifest = _manifests[++Sequence % Window];
         manifest.Sequence = Sequence;
         manifest.Tick = tick;
-        manifest.Entries.Clear();
+        Reserve(entries.Count);
+        manifest.FirstEntry = _entriesWritten;
+        manifest.EntryCount = entries.Count;
+        foreach (ManifestEntry e in entries)
+        {
+            Entry(_entriesWritten++) = e;
+        }
         return manifest;
     }
 
@@ -166,8 +181,9 @@ internal sealed class CompactView
     public void Commit(CompactManifest manifest, CompactBoardContent board)
     {
         uint sequence = manifest.Sequence;
-        foreach (ManifestEntry e in manifest.Entries)
+        for (long k = manifest.FirstEntry; k < manifest.FirstEntry + manifest.EntryCount; k++)
         {
+            ManifestEntry e = Entry(k);
             switch (e.Kind)
             {
                 case ManifestKind.FoodAdded:
@@ -209,8 +225,11 @@ internal sealed class CompactView
             stats.CountCompactLost();
         }
         uint sequence = manifest.Sequence;
-        foreach (ManifestEntry e in manifest.Entries)
+        for (long k = manifest.FirstEntry; k < manifest.FirstEntry + manifest.EntryCount; k++)
         {
+            ManifestEntry e = Entry(k);
+            // Settled in order: this entry's room is free for the next send, and its name no longer held.
+            Entry(k) = default;
             switch (e.Kind)
             {
                 case ManifestKind.FoodAdded:
@@ -247,7 +266,26 @@ internal sealed class CompactView
                     break;
             }
         }
-        manifest.Entries.Clear();
+        _entriesSettled = manifest.FirstEntry + manifest.EntryCount;
+        manifest.EntryCount = 0;
+    }
+
+    private ref ManifestEntry Entry(long k) => ref _entries[k & (_entries.Length - 1)];
+
+    /// <summary>Room in the ring for <paramref name="count"/> more entries beside those on their way, each kept at its place modulo the ring's size.</summary>
+    private void Reserve(int count)
+    {
+        long needed = _entriesWritten - _entriesSettled + count;
+        if (needed <= _entries.Length)
+        {
+            return;
+        }
+        var larger = new ManifestEntry[(int)BitOperations.RoundUpToPowerOf2((ulong)needed)];
+        for (long k = _entriesSettled; k < _entriesWritten; k++)
+        {
+            larger[k & (larger.Length - 1)] = Entry(k);
+        }
+        _entries = larger;
     }
 
     private void SettleFoodAdded(ushort id, uint sequence, bool arrived)

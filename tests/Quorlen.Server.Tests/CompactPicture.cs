@@ -14,6 +14,8 @@ internal sealed class CompactPicture
 {
     private const int Ring = SnakeState.MAX_BACKBONE_POINTS;
 
+    private readonly CompactAcks _acks = new();
+
     public Dictionary<ushort, (Vector2 At, byte Weight)> Food { get; } = [];
 
     public Dictionary<ushort, PictureSnake> Snakes { get; } = [];
@@ -23,9 +25,9 @@ internal sealed class CompactPicture
     public (ushort[] Ids, int[] Scores, ushort Rank, ushort Snakes)? Board { get; private set; }
 
     /// <summary>The newest sequence applied, and which of the 64 before it were.</summary>
-    public uint Ack { get; private set; }
+    public uint Ack => _acks.Ack;
 
-    public ulong AckBits { get; private set; }
+    public ulong AckBits => _acks.Bits;
 
     /// <summary>Datagrams not applied for being older than one applied.</summary>
     public int Late { get; private set; }
@@ -37,8 +39,7 @@ internal sealed class CompactPicture
         Snakes.Clear();
         Names.Clear();
         Board = null;
-        Ack = 0;
-        AckBits = 0;
+        _acks.Reset();
     }
 
     /// <summary>The datagram's world state, once it has passed the verifier and the checks of its shape.</summary>
@@ -79,7 +80,7 @@ internal sealed class CompactPicture
     public bool Apply(byte[] datagram)
     {
         CompactWorldState s = Read(datagram);
-        if (s.Sequence <= Ack)
+        if (!_acks.IsNewer(s.Sequence))
         {
             Late++;
             return false;
@@ -103,15 +104,7 @@ internal sealed class CompactPicture
         {
             Board = (board.GetIdsArray() ?? [], board.GetScoresArray() ?? [], board.Rank, board.Snakes);
         }
-        // The newest so far becomes bit gap - 1, and those before it move up as far.
-        uint gap = s.Sequence - Ack;
-        ulong bits = gap >= CompactForm.AckBits ? 0 : AckBits << (int)gap;
-        if (Ack != 0 && gap <= CompactForm.AckBits)
-        {
-            bits |= 1UL << (int)(gap - 1);
-        }
-        AckBits = bits;
-        Ack = s.Sequence;
+        _acks.Take(s.Sequence);
         return true;
     }
 
