@@ -105,6 +105,29 @@ public sealed class FormEquivalenceTests(ITestOutputHelper output)
         Assert.Empty(compact.Log.Errors);
     }
 
+    [Fact]
+    public void A_game_asking_for_the_compact_form_plays_the_full_form_with_a_server_that_speaks_only_it()
+    {
+        using var match = new LockstepMatch(new ServerOptions { Bots = 4, Seed = 5, PlayerSpawnRadius = 4, Protocols = ServerProtocols.Full }, protocol: CompactForm.Version);
+        LockstepClient client = match.Join("old server");
+        client.Steering = frame => Vector2.Normalize(new Vector2(MathF.Cos(frame / 80f), 1f));
+        var views = new ViewDifferences(match);
+        var problems = new List<string>();
+        int checks = 0;
+
+        match.Step(6 * 60, fresh =>
+        {
+            checks++;
+            problems.AddRange(views.All(fresh).Select(p => $"tick {match.Room.TickNumber}: {p}"));
+        });
+
+        Assert.Equal((0, 0ul), (client.Connection.AgreedProtocol, client.Connection.SessionSecret));
+        Assert.Equal(0, match.Room.Stats.Compact.Datagrams);
+        Assert.True(checks >= 80, $"{checks} checks");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
+        Assert.Empty(client.Log.Errors);
+    }
+
     private static void Step(LockstepMatch a, LockstepMatch b, int frames)
     {
         for (int i = 0; i < frames; i++)
