@@ -8,6 +8,7 @@ namespace Quorlen.Server.Tests.Cluster;
 /// Three real quorlen-server processes in one cluster kept in a real Redis, two rooms each, and 300
 /// load-tool players joining through the matchmaker; then one process dies.
 /// </summary>
+[Collection(ClusterProcesses.Name)]
 public sealed class ClusterTests : IDisposable
 {
     private const int Capacity = 40;
