@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
@@ -22,6 +23,9 @@ internal static class MatchmakerEndpoints
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(8);
 
     private const string JoinPolicy = "join";
+
+    /// <summary>A join's body is small or nothing; a larger one is refused unread past this.</summary>
+    public const int MaxJoinBodyBytes = 4096;
 
     public static void Map(WebApplication app)
     {
@@ -48,8 +52,12 @@ internal static class MatchmakerEndpoints
         };
     }
 
-    private static async Task<IResult> Join(IGrainFactory grains, ILoggerFactory loggers, CancellationToken cancellation)
+    private static async Task<IResult> Join(HttpRequest request, IGrainFactory grains, ILoggerFactory loggers, CancellationToken cancellation)
     {
+        if (await CheckBody(request, cancellation) is { } refused)
+        {
+            return refused;
+        }
         ILogger logger = loggers.CreateLogger(typeof(MatchmakerEndpoints).FullName!);
         IRoomDirectoryGrain directory = grains.GetGrain<IRoomDirectoryGrain>(IRoomDirectoryGrain.Key);
         DateTime giveUp = DateTime.UtcNow + RetryFor;
@@ -89,6 +97,47 @@ internal static class MatchmakerEndpoints
             return Unavailable("The room directory cannot be reached just now: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// A join may carry nothing or a JSON object; anything else, or anything larger than a few KB, is refused
+    /// before it takes a seat.
+    /// </summary>
+    private static async Task<IResult?> CheckBody(HttpRequest request, CancellationToken cancellation)
+    {
+        if (request.ContentLength > MaxJoinBodyBytes)
+        {
+            return TooLarge();
+        }
+        byte[] body = new byte[MaxJoinBodyBytes + 1];
+        int read = 0;
+        int n;
+        while (read < body.Length && (n = await request.Body.ReadAsync(body.AsMemory(read), cancellation)) > 0)
+        {
+            read += n;
+        }
+        if (read > MaxJoinBodyBytes)
+        {
+            return TooLarge();
+        }
+        if (read == 0)
+        {
+            return null;
+        }
+        try
+        {
+            using JsonDocument json = JsonDocument.Parse(body.AsMemory(0, read));
+            return json.RootElement.ValueKind == JsonValueKind.Object ? null : BadRequest("A join's body is a JSON object, or nothing.");
+        }
+        catch (JsonException)
+        {
+            return BadRequest("A join's body is not JSON: send a JSON object, or nothing.");
+        }
+    }
+
+    private static IResult TooLarge() =>
+        Results.Json(new { error = $"A join's body is at most {MaxJoinBodyBytes} bytes." }, statusCode: StatusCodes.Status413PayloadTooLarge);
+
+    private static IResult BadRequest(string error) => Results.Json(new { error }, statusCode: StatusCodes.Status400BadRequest);
 
     private static IResult Unavailable(string error) => Results.Json(new { error }, statusCode: StatusCodes.Status503ServiceUnavailable);
 }
