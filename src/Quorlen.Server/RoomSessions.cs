@@ -29,9 +29,11 @@ internal sealed class RoomSessions
     private readonly AddressRateLimiter _limiter;
     private readonly byte[]?[] _datagramCopies = new byte[]?[ServerRoom.MaxClientDatagram + 1];
     private readonly ByteBuffer?[] _datagramBuffers = new ByteBuffer?[ServerRoom.MaxClientDatagram + 1];
-    private uint? _lastFullRoomLogTick;
-    private uint? _lastFullAddressLogTick;
-    private uint? _lastFormLogTick;
+    private readonly LoggedEvents _joinLog;
+    private readonly LoggedEvents _timeOutLog;
+    private readonly LoggedEvents _roomFullLog;
+    private readonly LoggedEvents _addressFullLog;
+    private readonly LoggedEvents _formLog;
     private int _nextSnapshotPhase;
 
     public RoomSessions(ServerRoom room, RoomPopulation population, SnapshotWriter helloWriter, DatagramSender send, ILogger logger)
@@ -42,6 +44,13 @@ internal sealed class RoomSessions
         _send = send;
         _logger = logger;
         _options = room.Options;
+        uint second = (uint)_options.TickRate;
+        uint often = (uint)(ServerRoom.FullLogSeconds * _options.TickRate);
+        _joinLog = new LoggedEvents(logger, LogLevel.Information, second, "{Count} more players joined in that second");
+        _timeOutLog = new LoggedEvents(logger, LogLevel.Information, second, "{Count} more players timed out in that second");
+        _roomFullLog = new LoggedEvents(logger, LogLevel.Warning, often, "{Count} more hellos not answered in those ten seconds: the room was full");
+        _addressFullLog = new LoggedEvents(logger, LogLevel.Warning, often, "{Count} more hellos not answered in those ten seconds: their address had as many players as one may");
+        _formLog = new LoggedEvents(logger, LogLevel.Warning, often, "{Count} more hellos not answered in those ten seconds: they did not ask for the compact form");
         _limiter = new AddressRateLimiter(_options.TickRate, _options.HellosPerSecondPerAddress, _options.DatagramsPerSecondPerAddress);
     }
 
@@ -101,6 +110,11 @@ internal sealed class RoomSessions
 
     public void ExpireSessions()
     {
+        uint tick = _room.TickNumber;
+        foreach (LoggedEvents kind in (ReadOnlySpan<LoggedEvents>)[_joinLog, _timeOutLog, _roomFullLog, _addressFullLog, _formLog])
+        {
+            kind.Flush(tick);
+        }
         int timeout = _options.TimeoutTicks;
         for (int i = _list.Count - 1; i >= 0; i--)
         {
@@ -108,7 +122,10 @@ internal sealed class RoomSessions
             if (_room.TickNumber - session.LastHeardTick > timeout)
             {
                 _room.Stats.TimedOut++;
-                _logger.LogInformation("Player '{Name}' at {EndPoint} timed out", session.Name, session.EndPoint);
+                if (_timeOutLog.Take(_room.TickNumber))
+                {
+                    _logger.LogInformation("Player '{Name}' at {EndPoint} timed out", session.Name, session.EndPoint);
+                }
                 EndSession(session);
             }
         }
@@ -198,7 +215,10 @@ internal sealed class RoomSessions
             _list.Add(session);
             _playersPerAddress[from.Address] = _playersPerAddress.GetValueOrDefault(from.Address) + 1;
             stats.Joined++;
-            _logger.LogInformation("Player '{Name}' joined from {EndPoint} as snake {Id}", session.Name, from, session.Snake.Id);
+            if (_joinLog.Take(_room.TickNumber))
+            {
+                _logger.LogInformation("Player '{Name}' joined from {EndPoint} as snake {Id}", session.Name, from, session.Snake.Id);
+            }
         }
         SpeakForm(session, compact);
         Send(_helloWriter.WriteHello(session.Snake.Id, (byte)Math.Min(_options.TickRate, byte.MaxValue), session.Compact?.Secret ?? 0), from);
@@ -286,7 +306,7 @@ internal sealed class RoomSessions
 
     private void LogRoomFull(IPEndPoint from)
     {
-        if (FullLogDue(ref _lastFullRoomLogTick))
+        if (_roomFullLog.Take(_room.TickNumber))
         {
             _logger.LogWarning("Room full ({Players} players): hello from {EndPoint} not answered", _byEndPoint.Count, from);
         }
@@ -294,7 +314,7 @@ internal sealed class RoomSessions
 
     private void LogAddressFull(IPEndPoint from)
     {
-        if (FullLogDue(ref _lastFullAddressLogTick))
+        if (_addressFullLog.Take(_room.TickNumber))
         {
             _logger.LogWarning("{Address} has {Players} players, the most one address may have: hello from {EndPoint} not answered", from.Address, _options.MaxPlayersPerAddress, from);
         }
@@ -302,20 +322,9 @@ internal sealed class RoomSessions
 
     private void LogFormRefused(IPEndPoint from)
     {
-        if (FullLogDue(ref _lastFormLogTick))
+        if (_formLog.Take(_room.TickNumber))
         {
             _logger.LogWarning("Hello from {EndPoint} does not ask for the compact form, the only one this server speaks: not answered", from);
         }
-    }
-
-    /// <summary>At most one line in <see cref="ServerRoom.FullLogSeconds"/>: a full room is asked again and again.</summary>
-    private bool FullLogDue(ref uint? lastTick)
-    {
-        if (lastTick is { } last && _room.TickNumber - last < (uint)(ServerRoom.FullLogSeconds * _options.TickRate))
-        {
-            return false;
-        }
-        lastTick = _room.TickNumber;
-        return true;
     }
 }
