@@ -71,7 +71,7 @@ internal static class MatchmakerEndpoints
             catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException))
             {
                 // The directory's process may have just died; the cluster moves it within seconds.
-                logger.LogWarning("The room directory did not answer a join: {Message}", e.Message);
+                logger.LogWarning("The room directory did not answer a join: {Message}", e.Message.Split('\n')[0]);
                 return Unavailable("The room directory cannot be reached just now; try again in a few seconds.");
             }
             if (answer.Host is { } host)
@@ -86,7 +86,7 @@ internal static class MatchmakerEndpoints
         }
     }
 
-    private static async Task<IResult> Rooms(IGrainFactory grains, CancellationToken cancellation)
+    private static async Task<IResult> Rooms(IGrainFactory grains, ILoggerFactory loggers, CancellationToken cancellation)
     {
         try
         {
@@ -94,7 +94,9 @@ internal static class MatchmakerEndpoints
         }
         catch (Exception e) when (e is not (OutOfMemoryException or OperationCanceledException))
         {
-            return Unavailable("The room directory cannot be reached just now: " + e.Message);
+            // The cluster's exceptions carry stack traces and source paths: the operator's log has them, the answer a reason.
+            loggers.CreateLogger(typeof(MatchmakerEndpoints).FullName!).LogWarning("The room directory did not answer a listing: {Message}", e.Message.Split('\n')[0]);
+            return Unavailable("The room directory cannot be reached just now; try again in a few seconds.");
         }
     }
 
